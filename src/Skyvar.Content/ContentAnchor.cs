@@ -1,0 +1,1 @@
+namespace Skyvar.Content; internal static class ContentAnchor { }

@@ -1,0 +1,2 @@
+namespace Skyvar.Engine.Input;
+internal static class InputNamespaceAnchor { }

@@ -1,0 +1,2 @@
+namespace Skyvar.Engine.Physics;
+internal static class PhysicsNamespaceAnchor { }

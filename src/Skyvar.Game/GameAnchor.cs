@@ -1,0 +1,1 @@
+namespace Skyvar.Game; internal static class GameAnchor { }
