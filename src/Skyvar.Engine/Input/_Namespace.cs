@@ -1,2 +1,0 @@
-namespace Skyvar.Engine.Input;
-internal static class InputNamespaceAnchor { }

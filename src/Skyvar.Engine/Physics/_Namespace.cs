@@ -1,2 +1,0 @@
-namespace Skyvar.Engine.Physics;
-internal static class PhysicsNamespaceAnchor { }

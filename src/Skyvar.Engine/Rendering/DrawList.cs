@@ -1,0 +1,152 @@
+namespace Skyvar.Engine.Rendering;
+
+public enum DrawItemKind : byte
+{
+    /// <summary>Indexed textured triangles (sprites, skeleton quads, lines, particles, interface quads).</summary>
+    Triangles,
+    /// <summary>A text label laid out by the device's font.</summary>
+    Text,
+}
+
+public enum DrawSpace : byte
+{
+    /// <summary>World units; the device maps them through <see cref="DrawList.View"/>.</summary>
+    World,
+    /// <summary>Pixels of the letterboxed game viewport, origin bottom-left, y up.</summary>
+    Screen,
+}
+
+public enum TextAnchor : byte
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>One vertex. Colour is straight alpha; the device premultiplies.</summary>
+public struct DrawVertex
+{
+    public float x, y;
+    public float u, v;
+    public Color32 color;
+
+    public DrawVertex(float x, float y, float u, float v, Color32 color)
+    {
+        this.x = x; this.y = y; this.u = u; this.v = v; this.color = color;
+    }
+}
+
+/// <summary>
+/// One draw call's worth of geometry, or one text label. Items are stored in final draw order.
+/// Texture coordinates follow the engine's pixel convention: v = 0 is the texture's bottom row.
+/// </summary>
+public struct DrawItem
+{
+    public DrawItemKind kind;
+    public DrawSpace space;
+    /// <summary>Null means the shared white texture.</summary>
+    public Texture2D texture;
+    public int firstIndex;
+    public int indexCount;
+    public int sortingLayerRank;
+    public int sortingOrder;
+    /// <summary>The component that produced the item (a renderer or a widget).</summary>
+    public Component source;
+
+    // Text items only.
+    public string text;
+    public float fontSize;
+    /// <summary>Layout rectangle in screen pixels (bottom-left origin).</summary>
+    public Rect rect;
+    public TextAnchor alignment;
+    public Color color;
+    public bool wrap;
+    public float lineSpacing;
+}
+
+/// <summary>The world camera's view for one frame: what the world pass maps onto the viewport.</summary>
+public struct DrawView
+{
+    /// <summary>World position of the view centre.</summary>
+    public Vector2 center;
+    /// <summary>Half the view height in world units.</summary>
+    public float orthographicSize;
+    public float aspect;
+    public Color clearColor;
+    public bool hasCamera;
+}
+
+/// <summary>
+/// Everything one frame draws, in order: world items, then world-space canvases, then screen canvases.
+/// Buffers are reused from frame to frame; nothing here allocates in steady state.
+/// </summary>
+public sealed class DrawList
+{
+    public DrawVertex[] vertices = new DrawVertex[4096];
+    public int vertexCount;
+    public int[] indices = new int[6144];
+    public int indexCount;
+    public DrawItem[] items = new DrawItem[512];
+    public int itemCount;
+    public DrawView View;
+    /// <summary>Viewport size in pixels that screen-space items were laid out for.</summary>
+    public int screenWidth, screenHeight;
+
+    public void Clear()
+    {
+        // Drop references so destroyed objects are not kept alive by the buffer.
+        for (int i = 0; i < itemCount; i++) items[i] = default;
+        vertexCount = 0;
+        indexCount = 0;
+        itemCount = 0;
+    }
+
+    public ReadOnlySpan<DrawItem> Items => new(items, 0, itemCount);
+
+    /// <summary>Reserves vertices and returns the index of the first.</summary>
+    public int ReserveVertices(int count)
+    {
+        if (vertexCount + count > vertices.Length)
+            Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + count));
+        int first = vertexCount;
+        vertexCount += count;
+        return first;
+    }
+
+    public int ReserveIndices(int count)
+    {
+        if (indexCount + count > indices.Length)
+            Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + count));
+        int first = indexCount;
+        indexCount += count;
+        return first;
+    }
+
+    public ref DrawItem AddItem()
+    {
+        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        return ref items[itemCount++];
+    }
+
+    /// <summary>Appends a textured quad as its own item. Corners go counter-clockwise from bottom-left.</summary>
+    public ref DrawItem AddQuad(DrawSpace space, Texture2D texture, in DrawVertex bl, in DrawVertex br, in DrawVertex tr, in DrawVertex tl,
+        int layerRank, int order, Component source)
+    {
+        int v = ReserveVertices(4);
+        vertices[v] = bl; vertices[v + 1] = br; vertices[v + 2] = tr; vertices[v + 3] = tl;
+        int i = ReserveIndices(6);
+        indices[i] = v; indices[i + 1] = v + 1; indices[i + 2] = v + 2;
+        indices[i + 3] = v; indices[i + 4] = v + 2; indices[i + 5] = v + 3;
+        ref DrawItem item = ref AddItem();
+        item = default;
+        item.kind = DrawItemKind.Triangles;
+        item.space = space;
+        item.texture = texture;
+        item.firstIndex = i;
+        item.indexCount = 6;
+        item.sortingLayerRank = layerRank;
+        item.sortingOrder = order;
+        item.source = source;
+        return ref item;
+    }
+}
