@@ -27,7 +27,7 @@ public sealed class CloneContext
     /// <summary>Copies every [Designer] field of the source component onto the copy.</summary>
     public void CopyDesignerFields(Component src, Component dst)
     {
-        var plan = CopyPlan.ForDesigner(src.GetType());
+        var plan = src.typeInfo?.DesignerPlan ?? CopyPlan.ForDesigner(src.GetType());
         plan.copy?.Invoke(src, dst, this);
     }
 
@@ -47,11 +47,16 @@ public sealed class CloneContext
         if (value is Array arr)
         {
             var et = t.GetElementType();
-            var copy = Array.CreateInstance(et, arr.Length);
             if (et.IsPrimitive || et.IsEnum || et == typeof(string) || (et.IsValueType && !CopyPlan.IsRecord(et)))
-                Array.Copy(arr, copy, arr.Length);
-            else
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i)), i);
+                return arr.Clone();
+            if (value is Object[] objs)
+            {
+                var oc = (Object[])objs.Clone();
+                for (int i = 0; i < oc.Length; i++) if (oc[i] is Object o && map.TryGetValue(o, out var m)) oc[i] = m;
+                return oc;
+            }
+            var copy = Array.CreateInstance(et, arr.Length);
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i)), i);
             return copy;
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -121,7 +126,7 @@ internal sealed class CopyPlan
             foreach (var f in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                if (designerOnly ? !f.IsDefined(typeof(DesignerAttribute), true) : f.IsNotSerialized) continue;
+                if (designerOnly ? !f.IsDefined(typeof(DesignerAttribute), true) : (f.Attributes & FieldAttributes.NotSerialized) != 0) continue;
                 fields.Add(f);
             }
         }
@@ -258,7 +263,7 @@ internal sealed class Cloner
             var info = sc.typeInfo ?? ComponentTypeInfo.Get(sc.GetType());
             if (info.factory == null) continue;
             var dc = info.factory();
-            dc.Bind(dst, engine);
+            dc.Bind(dst, engine, info);
             dst.components.Add(dc);
             ctx.map[sc] = dc;
             ctx.pairs.Add((sc, dc));

@@ -34,11 +34,11 @@ public abstract class Component : Object
     public string tag { get => owner?.tag; set { if (owner != null) owner.tag = value; } }
     public bool CompareTag(string t) => owner != null && string.Equals(owner.tag, t, StringComparison.Ordinal);
 
-    internal void Bind(GameObject go, Engine e)
+    internal void Bind(GameObject go, Engine e, ComponentTypeInfo info = null)
     {
         owner = go;
         engine = e;
-        typeInfo = ComponentTypeInfo.Get(GetType());
+        typeInfo = info ?? ComponentTypeInfo.Get(GetType());
         serial = e != null ? e.NextSerial() : 0;
     }
 

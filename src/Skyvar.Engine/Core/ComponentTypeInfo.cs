@@ -15,6 +15,9 @@ internal sealed class ComponentTypeInfo
     public readonly bool disallowMultiple;
     public readonly Type[] required;
     public readonly Func<Component> factory;
+    CopyPlan designerPlan;
+    /// <summary>The compiled copier of this class's designer fields.</summary>
+    public CopyPlan DesignerPlan => designerPlan ??= CopyPlan.ForDesigner(type);
 
     ComponentTypeInfo(Type t)
     {

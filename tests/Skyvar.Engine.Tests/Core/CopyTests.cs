@@ -1,0 +1,173 @@
+namespace Skyvar.Engine.Tests.Core;
+
+public class CopyTests
+{
+    [Serializable]
+    public sealed class Row
+    {
+        public string label;
+        public float weight;
+        public GameObject prefab;
+    }
+
+    sealed class Holder : Behaviour
+    {
+        [Designer("目标")] public Transform target;
+        [Designer("外部")] public GameObject outside;
+        [Designer("数值")] public float speed = 1f;
+        [Designer("行")] public List<Row> rows = new();
+        [Designer("数组")] public Transform[] points = Array.Empty<Transform>();
+        public int runtimeCounter;
+        public readonly List<int> runtimeList = new();
+        public event Action Fired;
+        public int awakeCount;
+        public bool HasSubscribers => Fired != null;
+        protected override void Awake() => awakeCount++;
+    }
+
+    [Fact]
+    public void Copy_remaps_inner_references_keeps_outer_ones_and_deep_copies_records()
+    {
+        using var t = new TestEngine();
+        var outsider = new GameObject("Outside");
+        var root = new GameObject("Root");
+        var child = new GameObject("Child");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localPosition = new Vector3(1, 2, 0);
+        var h = root.AddComponent<Holder>();
+        h.target = child.transform;
+        h.outside = outsider;
+        h.speed = 7f;
+        h.rows.Add(new Row { label = "a", weight = 2f, prefab = child });
+        h.points = new[] { child.transform, outsider.transform };
+        h.runtimeCounter = 99;
+        h.runtimeList.Add(5);
+        h.Fired += () => { };
+
+        var copy = Object.Instantiate(root);
+        var hc = copy.GetComponent<Holder>();
+        var childCopy = copy.transform.GetChild(0);
+
+        Assert.Equal("Root", copy.name);
+        Assert.NotSame(child.transform, childCopy);
+        Assert.Same(childCopy, hc.target);
+        Assert.Same(outsider, hc.outside);
+        Assert.Equal(7f, hc.speed);
+        Assert.NotSame(h.rows, hc.rows);
+        Assert.NotSame(h.rows[0], hc.rows[0]);
+        Assert.Equal(("a", 2f), (hc.rows[0].label, hc.rows[0].weight));
+        Assert.Same(childCopy.gameObject, hc.rows[0].prefab);
+        Assert.Equal(new[] { childCopy, outsider.transform }, hc.points);
+        Assert.Equal(0, hc.runtimeCounter);
+        Assert.Empty(hc.runtimeList);
+        Assert.False(hc.HasSubscribers);
+        Assert.Equal(1, hc.awakeCount);
+        Assert.Equal(new Vector3(1, 2, 0), childCopy.localPosition);
+    }
+
+    [Fact]
+    public void Copy_of_a_component_returns_its_counterpart_and_typed_overload_keeps_type()
+    {
+        using var t = new TestEngine();
+        var root = new GameObject("R");
+        var h = root.AddComponent<Holder>();
+        Holder hc = Object.Instantiate(h);
+        Assert.NotSame(h, hc);
+        Assert.Equal("R", hc.gameObject.name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Copy_under_a_parent_keeps_local_or_world_pose(bool worldStays)
+    {
+        using var t = new TestEngine();
+        var parent = new GameObject("P");
+        parent.transform.position = new Vector3(10, 0, 0);
+        var src = new GameObject("S");
+        src.transform.position = new Vector3(1, 1, 0);
+        var copy = Object.Instantiate(src, parent.transform, worldStays);
+        Assert.Same(parent.transform, copy.transform.parent);
+        Assert.Equal(worldStays ? new Vector3(1, 1, 0) : new Vector3(11, 1, 0), copy.transform.position);
+    }
+
+    [Fact]
+    public void Copy_at_a_pose_sets_world_position_before_awake()
+    {
+        using var t = new TestEngine();
+        var src = new GameObject("S");
+        src.AddComponent<PoseProbe>();
+        var copy = Object.Instantiate(src, new Vector3(3, 4, 0), Quaternion.Euler(0, 0, 90));
+        Assert.Equal(new Vector3(3, 4, 0), copy.GetComponent<PoseProbe>().seenAtAwake);
+        Assert.Equal(90f, copy.transform.eulerAngles.z, 3);
+    }
+
+    sealed class PoseProbe : Behaviour
+    {
+        public Vector3 seenAtAwake;
+        protected override void Awake() => seenAtAwake = transform.position;
+    }
+
+    [Fact]
+    public void Templates_never_run_callbacks_and_copies_of_them_do()
+    {
+        using var t = new TestEngine();
+        var calls = Recorder.Sink = new List<string>();
+        t.Engine.Resources.Register("Prefab/Thing", () =>
+        {
+            var go = new GameObject("whatever");
+            go.AddComponent<Recorder>().label = "T";
+            return go;
+        });
+        var tpl = Resources.Load<GameObject>("Prefab/Thing");
+        Assert.Equal("Thing", tpl.name);
+        Assert.False(tpl.scene.IsValid());
+        Assert.False(tpl.activeInHierarchy);
+        Assert.Null(Object.FindObjectOfType<Recorder>());
+        Assert.NotNull(tpl.GetComponentInChildren<Recorder>());
+        Assert.Same(tpl, Resources.Load<GameObject>("Prefab/Thing"));
+        Assert.Empty(calls);
+        Object.Destroy(tpl);
+        Assert.True(tpl.IsAlive());
+        var copy = Object.Instantiate(tpl);
+        Assert.Equal(new[] { "T:Awake", "T:OnEnable" }, calls);
+        Assert.True(copy.scene.IsValid());
+    }
+
+    [Fact]
+    public void Missing_sources_and_resources_warn_and_give_null()
+    {
+        using var t = new TestEngine();
+        Assert.Null(Object.Instantiate<GameObject>(null));
+        var dead = new GameObject("D");
+        Object.Destroy(dead);
+        Assert.Null(Object.Instantiate(dead));
+        Assert.Null(Resources.Load<GameObject>("Prefab/None"));
+        Assert.Equal(2, t.Warnings.Count(w => w.StartsWith("Instantiate:")));
+        Assert.Empty(t.Faults);
+    }
+
+    sealed class Clamped : Behaviour
+    {
+        [Designer("间隔")] public float interval = 1f;
+        protected override void OnValidate() => interval = Mathf.Max(0.01f, interval);
+    }
+
+    [Fact]
+    public void Builders_run_the_validation_step_once_but_copies_do_not()
+    {
+        using var t = new TestEngine();
+        t.Engine.Resources.Register("Prefab/C", () =>
+        {
+            var go = new GameObject("C");
+            go.AddComponent<Clamped>().interval = -5f;
+            return go;
+        });
+        var tpl = Resources.Load<GameObject>("Prefab/C");
+        Assert.Equal(0.01f, tpl.GetComponent<Clamped>().interval);
+        var live = new GameObject("L").AddComponent<Clamped>();
+        live.interval = -1f;
+        var copy = Object.Instantiate(live);
+        Assert.Equal(-1f, copy.interval);
+    }
+}
