@@ -1,1 +1,0 @@
-namespace Skyvar.Game; internal static class GameAnchor { }
