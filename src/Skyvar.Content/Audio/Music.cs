@@ -189,7 +189,7 @@ internal static class Music
         {
             var chord = MenuChords[bar % MenuChords.Length];
             foreach (double hz in Hz(chord.Voicing))
-                pads.AddAt(Memo(padNotes, hz, f => Pad(f, barSeconds + 1.0)), song.At(bar, 0), 0.3);
+                pads.AddAt(Memo(padNotes, hz, f => Pad(f, barSeconds + 1.0)), song.At(bar, 0), 0.15);
             var root = Memo(bassNotes, Synth.Hz(chord.Bass), f => SoftBass(f, barSeconds / 2));
             bass.AddAt(root, song.At(bar, 0));
             bass.AddAt(root, song.At(bar, 8), 0.8);
@@ -198,20 +198,20 @@ internal static class Music
             {
                 int tone = arpShape[i];
                 double hz = triad[tone % 3] * (tone >= 3 ? 2 : 1);
-                arps.AddAt(Memo(pluckNotes, hz, Pluck), song.At(bar, i * 2), i % 2 == 0 ? 0.5 : 0.35);
+                arps.AddAt(Memo(pluckNotes, hz, Pluck), song.At(bar, i * 2), i % 2 == 0 ? 1.0 : 0.7);
             }
         }
 
-        Drums(song, drums, Kick(t, 120, 50, 0.35), "x . . . . . . . x . . . . . . .", 4, 12, 0.7);
-        Drums(song, drums, Snare(t, 0.18), ". . . . x . . . . . . . x . . .", 4, 12, 0.35);
+        Drums(song, drums, Kick(t, 120, 50, 0.35), "x . . . . . . . x . . . . . . .", 4, 12, 0.8);
+        Drums(song, drums, Snare(t, 0.18), ". . . . x . . . . . . . x . . .", 4, 12, 0.9);
 
         foreach (var (step, steps, hz) in Song.Notes(MenuLead, 2))
-            arps.AddAt(SquareLead(hz, steps * song.StepSeconds), song.At(8, 0) + step * song.Step, 0.35);
+            arps.AddAt(SquareLead(hz, steps * song.StepSeconds), song.At(8, 0) + step * song.Step, 0.25);
 
         pads.LowPass(1300);
         arps.Echo(song.StepSeconds * 3, 0.35, 0.35);
         var room = song.Bus().Add(pads, 0, 0.5).Add(arps, 0, 0.25).Add(drums, 0, 0.2).Reverb(2.0, 1, keepDry: false);
-        return song.Master((pads, 1), (bass, 0.6), (arps, 0.8), (drums, 0.8), (room, 1)).NormalizePeak(PeakDbfs);
+        return song.Master((pads, 1), (bass, 0.5), (arps, 0.8), (drums, 1), (room, 1)).NormalizePeak(PeakDbfs);
     }
 
     static Wave Memo(Dictionary<double, Wave> cache, double hz, Func<double, Wave> make)
@@ -268,17 +268,17 @@ internal static class Music
 
         const string snareLine = ". . . . x . . . . . . . x . . .";
         const string snareFill = ". . . . x . . . . . . . x . x x";
-        var snare = Snare(t, 0.16);
+        var snare = Snare(t, 0.2);
         Drums(song, drums, Kick(t, 160, 48, 0.3), "x . . . . . . . x . . . . . . .", 0, song.Bars, 1);
         for (int bar = 0; bar < song.Bars; bar++)
-            Drums(song, drums, snare, bar % 4 == 3 ? snareFill : snareLine, bar, bar + 1, 0.7);
-        Drums(song, drums, Hat(t), "x o x o x o x o x o x o x o x o", 0, song.Bars, 0.25);
+            Drums(song, drums, snare, bar % 4 == 3 ? snareFill : snareLine, bar, bar + 1, 1.0);
+        Drums(song, drums, Hat(t), "x o x o x o x o x o x o x o x o", 0, song.Bars, 0.35);
 
         foreach (var (step, steps, hz) in Song.Notes(FlightLead, 2))
             lead.AddAt(SoaringLead(hz, steps * song.StepSeconds), song.At(8, 0) + step * song.Step, 0.4);
 
         lead.Echo(song.StepSeconds * 3, 0.3, 0.3);
         var room = song.Bus().Add(stabs, 0, 0.3).Add(lead, 0, 0.3).Add(drums, 0, 0.12).Reverb(1.5, 1, keepDry: false);
-        return song.Master((bass, 0.45), (drums, 0.9), (stabs, 0.3), (lead, 0.7), (room, 0.5)).Drive(1.1).NormalizePeak(PeakDbfs);
+        return song.Master((bass, 0.4), (drums, 0.9), (stabs, 1.0), (lead, 0.7), (room, 0.5)).Drive(1.1).NormalizePeak(PeakDbfs);
     }
 }

@@ -8,8 +8,6 @@ namespace Skyvar.Content.Audio;
 /// </summary>
 public static class SoundLibrary
 {
-    public const int SampleRate = Synth.Rate;
-
     /// <summary>Cues peak here, leaving headroom so the 16-bit conversion never clips.</summary>
     internal const double CuePeakDbfs = -1;
 
@@ -51,8 +49,6 @@ public static class SoundLibrary
         }
         return wave.NormalizePeak(CuePeakDbfs).Data;
     }
-
-    internal static CueRecipe Recipe(string cueId) => Cues[cueId].Recipe;
 
     static AudioClip ToClip(string name, Wave wave) => AudioClip.Create(name, wave.Data, 1, Synth.Rate);
 
