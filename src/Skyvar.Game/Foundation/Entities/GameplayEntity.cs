@@ -57,6 +57,25 @@ public class GameplayEntity : Behaviour, ILaserDamageReceiver, IGameplayDamageab
     {
         ClampValues();
         EntityLeftOffscreenAutoDespawn.Ensure(gameObject);
+        ComponentRegistry<GameplayEntity>.Add(this);
+    }
+
+    protected override void OnDestroy() => ComponentRegistry<GameplayEntity>.Remove(this);
+
+    /// <summary>Every entity that has woken and not been destroyed, active or not; callers test activity.</summary>
+    public static List<GameplayEntity> AllWoken => ComponentRegistry<GameplayEntity>.Items;
+
+    /// <summary>Entities on active objects that are not dead, counted now.</summary>
+    public static int CountLive()
+    {
+        int n = 0;
+        var all = AllWoken;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            if (e.IsAlive() && e.gameObject.activeInHierarchy && !e.IsDead) n++;
+        }
+        return n;
     }
 
     protected override void OnValidate() => ClampValues();

@@ -56,13 +56,18 @@ public static class UniqueSceneEntitySpawnGuard
         return false;
     }
 
-    static bool HasLive(Type kind)
+    /// <summary>
+    /// A component of the kind on an active object whose owning entity is missing or alive. Every guarded kind is
+    /// itself an entity, so the entity registry serves instead of a search of the whole scene.
+    /// </summary>
+    public static bool HasLive(Type kind)
     {
-        foreach (var c in Object.FindObjectsOfType<Component>())
+        var all = GameplayEntity.AllWoken;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (!kind.IsInstanceOfType(c)) continue;
-            var owner = c.gameObject.GetComponentInParent<GameplayEntity>(true);
-            if (owner == null || !owner.IsDead) return true;
+            var c = all[i];
+            if (!kind.IsInstanceOfType(c) || !c.IsAlive() || !c.gameObject.activeInHierarchy) continue;
+            if (!c.IsDead) return true;
         }
         return false;
     }
