@@ -154,13 +154,6 @@ public class DirectorPhaseTests
         Assert.Contains(f.Warnings, w => w == "ConnectedLevelDirector 没有配置Krovak Boss Prefab，无法进入 Boss 战。");
     }
 
-    sealed class RecordingSpawner : BuildingSpawnManager
-    {
-        public readonly List<string> log = new();
-        public bool succeed = true;
-        public new void StartSpawning() { }
-    }
-
     [Theory]
     [InlineData(5f, 0.5f, 55f, 60f, 65f)]
     public void The_white_house_pauses_ordinary_buildings_around_its_forced_spawn(float pause, float progress, float pauseAt, float requestAt, float resumeAt)
