@@ -1,4 +1,6 @@
+using System.Text;
 using E = Skyvar.Engine;
+using EI = Skyvar.Engine.Input;
 using ER = Skyvar.Engine.Rendering;
 
 namespace Skyvar.Desktop;
@@ -9,24 +11,40 @@ public sealed class DiagnosticsOverlay
     const string TestLine = "中文测试：开始游戏 · 设置 · 退出游戏 · 积分 · 第一关 Orvane总部 · 确定要放弃本局吗？当前进度不会保存。";
 
     string text = "帧时间 …\n" + TestLine;
+    static readonly EI.KeyCode[] allKeys = Enum.GetValues<EI.KeyCode>();
+    readonly StringBuilder sb = new();
     double sum, since;
     long bytes;
-    int frames;
+    int frames, bytesFrames;
+    bool refreshed;
 
     /// <summary>Averages over half a second, so the text (and its allocation) changes twice a second at most.</summary>
-    /// <param name="allocatedBytes">What this thread allocated over the last frame (the overlay's own text included).</param>
+    /// <param name="allocatedBytes">
+    /// What this thread allocated over the last frame. A frame that follows a refresh of this text is left
+    /// out, because it carries the overlay's own formatting and layout.
+    /// </param>
     public void Sample(double frameSeconds, long allocatedBytes)
     {
         sum += frameSeconds;
-        bytes += allocatedBytes;
+        if (!refreshed) { bytes += allocatedBytes; bytesFrames++; }
+        refreshed = false;
         since += frameSeconds;
         frames++;
         if (since < 0.5) return;
         double ms = sum / frames * 1000.0;
-        text = $"帧时间 {ms:0.00} ms（{1000.0 / Math.Max(ms, 0.001):0} 帧/秒） 分配 {bytes / (double)frames:0} 字节/帧\n{TestLine}";
+        sb.Clear();
+        sb.Append($"帧时间 {ms:0.00} ms（{1000.0 / Math.Max(ms, 0.001):0} 帧/秒） 分配 {bytes / (double)Math.Max(1, bytesFrames):0} 字节/帧  ");
+        var m = EI.Input.mousePosition;
+        sb.Append($"鼠标 ({m.x:0}, {m.y:0})");
+        for (int b = 0; b < 3; b++) if (EI.Input.GetMouseButton(b)) sb.Append(" 键").Append(b);
+        foreach (var k in allKeys) if (k != EI.KeyCode.None && EI.Input.GetKey(k)) sb.Append(' ').Append(k);
+        for (int t = 0; t < EI.Input.touchCount; t++) sb.Append($" 触摸{EI.Input.GetTouch(t).fingerId}");
+        sb.Append('\n').Append(TestLine);
+        text = sb.ToString();
         sum = since = 0;
         bytes = 0;
-        frames = 0;
+        frames = bytesFrames = 0;
+        refreshed = true;
     }
 
     public void AppendTo(ER.DrawList list)

@@ -12,6 +12,14 @@ if (options.Help)
     return 0;
 }
 
-using var game = new SkyvarGame(options);
-game.Run();
-return game.ExitCode;
+try
+{
+    using var game = new SkyvarGame(options);
+    game.Run();
+    return game.ExitCode;
+}
+catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException || ex.GetType().Name.Contains("Sdl", StringComparison.OrdinalIgnoreCase))
+{
+    Console.Error.WriteLine($"Skyvar: no window with OpenGL could be opened ({ex.Message}). A display and OpenGL are needed; on a machine without a screen, run under Xvfb.");
+    return 1;
+}

@@ -33,6 +33,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     bool firstFrameReported;
     bool resizing;
     bool shutDown;
+    bool drawFaultLogged;
     byte[] capture;
 
     public int ExitCode { get; private set; }
@@ -173,7 +174,13 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         var list = quitting && lastList != null ? lastList : engine.BuildDrawList();
         if (!quitting) overlay?.AppendTo(list);
         lastList = list;
-        renderer.Render(list, box.Viewport);
+        try { renderer.Render(list, box.Viewport); }
+        catch (Exception ex)
+        {
+            // A drawing fault must not end the game; it is logged once, and the next frame tries again.
+            if (!drawFaultLogged) engine.Log.Exception(ex, null, "Drawing the frame failed");
+            drawFaultLogged = true;
+        }
 
         bool last = quitting || (options.Frames > 0 && framesPresented + 1 >= options.Frames);
         if (last && options.ScreenshotPath != null && capture == null) Capture();
