@@ -34,6 +34,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     bool resizing;
     bool shutDown;
     bool drawFaultLogged;
+    int tickFaults;
     byte[] capture;
 
     public int ExitCode { get; private set; }
@@ -157,7 +158,12 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         if (engine.Application.hasQuitFinished) return;
         engine.Screen.width = box.Width;
         engine.Screen.height = box.Height;
-        engine.Tick((float)lastFrameSeconds);
+        try { engine.Tick((float)lastFrameSeconds); }
+        catch (Exception ex)
+        {
+            // The engine guards every callback; what still escapes is logged (a few times at most) and the game goes on.
+            if (tickFaults++ < 5) engine.Log.Exception(ex, null, "The frame failed");
+        }
         base.Update(gameTime);
     }
 
