@@ -1,1 +1,25 @@
-Console.WriteLine("Skyvar");
+using Skyvar.Desktop;
+
+if (!DesktopOptions.TryParse(args, out var options, out string error))
+{
+    Console.Error.WriteLine($"Skyvar: {error}");
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+try
+{
+    using var game = new SkyvarGame(options);
+    game.Run();
+    return game.ExitCode;
+}
+catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException || ex.GetType().Name.Contains("Sdl", StringComparison.OrdinalIgnoreCase))
+{
+    Console.Error.WriteLine($"Skyvar: no window with OpenGL could be opened ({ex.Message}). A display and OpenGL are needed; on a machine without a screen, run under Xvfb.");
+    return 1;
+}

@@ -1,0 +1,23 @@
+using Skyvar.Content.Scenes;
+using Skyvar.Game;
+
+namespace Skyvar.Content;
+
+/// <summary>Puts the game's project data into an engine: its scenes, start-up hooks and frame settings.</summary>
+public static class SkyvarContent
+{
+    public const string MainMenuScene = "MainMenu";
+    public const string GameplayScene = "FlightGameplay";
+
+    /// <summary>Call once, before <see cref="Skyvar.Engine.Engine.Boot"/>.</summary>
+    public static void Install(Skyvar.Engine.Engine engine)
+    {
+        if (!engine.Options.HookAssemblies.Contains(GameAssembly.Assembly))
+            engine.Options.HookAssemblies.Add(GameAssembly.Assembly);
+        engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
+        engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);
+        // The scenes' frame-rate component says the same once it is placed; until then the game still runs unsynced at 120.
+        engine.Application.targetFrameRate = 120;
+        engine.Application.vSyncCount = 0;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Skyvar.Desktop;
+
+/// <summary>Command-line options of the desktop game.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>1 or 2: start in the level instead of the main menu; 0 = menu.</summary>
+    public int Level;
+    /// <summary>Exit after this many presented frames; 0 = run until closed.</summary>
+    public int Frames;
+    public string ScreenshotPath;
+    public bool Mute;
+    public bool Fullscreen;
+    public int? Seed;
+    public bool Diagnostics;
+    public bool BenchSprites;
+    public bool Help;
+
+    public const string Usage =
+        "usage: Skyvar.Desktop [options]\n" +
+        "  --level 1|2          start in that level instead of the main menu\n" +
+        "  --frames N           exit after N frames\n" +
+        "  --screenshot FILE    save the last frame as a PNG before exiting\n" +
+        "  --mute               run without sound\n" +
+        "  --fullscreen         start full screen (borderless)\n" +
+        "  --seed N             seed the game's random numbers (default: the clock)\n" +
+        "  --diagnostics        overlay the frame time and a Chinese test line\n" +
+        "  --bench-sprites      time 1,000 sprites through the game's drawing against SpriteBatch, then exit\n" +
+        "  --help               show this text";
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> says why.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int IntValue(int min, int max)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new FormatException($"{a} takes a whole number from {min} to {max}, not \"{v}\"");
+                return n;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--level": options.Level = IntValue(1, 2); break;
+                    case "--frames": options.Frames = IntValue(1, int.MaxValue); break;
+                    case "--screenshot":
+                        options.ScreenshotPath = Value();
+                        if (string.IsNullOrWhiteSpace(options.ScreenshotPath)) throw new FormatException("--screenshot needs a file name");
+                        break;
+                    case "--mute": options.Mute = true; break;
+                    case "--fullscreen": options.Fullscreen = true; break;
+                    case "--seed": options.Seed = IntValue(int.MinValue, int.MaxValue); break;
+                    case "--diagnostics": options.Diagnostics = true; break;
+                    case "--bench-sprites": options.BenchSprites = true; break;
+                    case "--help": case "-h": options.Help = true; break;
+                    default: throw new FormatException($"unknown option \"{a}\"");
+                }
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return false;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,270 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Skyvar.Content;
+using E = Skyvar.Engine;
+using ER = Skyvar.Engine.Rendering;
+
+namespace Skyvar.Desktop;
+
+/// <summary>
+/// The game window: one engine tick per frame on real time, the engine's draw list drawn letterboxed at
+/// 16:9, frame pacing as the application settings ask, and an orderly shutdown when the window closes
+/// or the game quits.
+/// </summary>
+public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
+{
+    readonly DesktopOptions options;
+    readonly GraphicsDeviceManager graphics;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly FrameLimiter limiter = new();
+    readonly DiagnosticsOverlay overlay;
+
+    E.Engine engine;
+    DrawListRenderer renderer;
+    MonoGameAudio audio;
+    SpriteBench bench;
+    Letterbox box;
+    ER.DrawList lastList;
+    long lastTickAt;
+    long allocatedAtLastFrame;
+    double lastFrameSeconds;
+    int framesPresented;
+    bool firstFrameReported;
+    bool resizing;
+    bool shutDown;
+    bool drawFaultLogged;
+    int tickFaults;
+    byte[] capture;
+
+    public int ExitCode { get; private set; }
+
+    public SkyvarGame(DesktopOptions options)
+    {
+        this.options = options;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 1280,
+            PreferredBackBufferHeight = 720,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = false,
+            PreferMultiSampling = false,
+            HardwareModeSwitch = false,
+            IsFullScreen = options.Fullscreen,
+        };
+        if (options.Fullscreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Skyvar";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        if (options.Diagnostics) overlay = new DiagnosticsOverlay();
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        UpdateLetterbox();
+
+        var fontNotes = new List<string>();
+        var font = options.BenchSprites ? null : FontLocator.Locate(fontNotes);
+        renderer = new DrawListRenderer(GraphicsDevice, font?.Data);
+
+        if (options.BenchSprites)
+        {
+            bench = new SpriteBench(GraphicsDevice, renderer);
+            return;
+        }
+
+        string noSound = null;
+        if (options.Mute) noSound = "muted by --mute";
+        else
+        {
+            audio = MonoGameAudio.TryCreate(out string reason);
+            if (audio == null) noSound = reason;
+        }
+
+        engine = new E.Engine(new E.EngineOptions
+        {
+            Input = new MonoGameInput(() => IsActive, () => box),
+            Audio = audio,
+            Preferences = E.JsonFilePreferenceStore.ForUser(),
+            Seed = options.Seed,
+            EchoLogToStderr = true,
+            LogCapacity = 10000,
+        });
+        if (audio != null) audio.WarnOnce = (key, msg) => engine.Log.WarningOnce(key, msg);
+        if (noSound != null) engine.Log.Warning($"Sound: no sound output ({noSound}); the game runs silent.");
+        if (font == null)
+            engine.Log.Warning("Text: no font with Chinese glyphs was found, so text is not drawn. Set SKYVAR_FONT to a .ttf or .ttc file"
+                + (fontNotes.Count > 0 ? $" ({string.Join("; ", fontNotes)})." : "."));
+        else if (!font.HasChinese)
+            engine.Log.Warning($"Text: no font with Chinese glyphs was found; {font.Path} is used and Chinese text will be missing. Set SKYVAR_FONT to a .ttf or .ttc file with Chinese glyphs.");
+
+        SkyvarContent.Install(engine);
+        engine.Screen.width = box.Width;
+        engine.Screen.height = box.Height;
+        // The level store takes the chosen level once it exists; until then --level just opens the level scene.
+        engine.Boot(options.Level > 0 ? SkyvarContent.GameplayScene : SkyvarContent.MainMenuScene);
+        lastTickAt = clock.ElapsedTicks;
+    }
+
+    void OnClientSizeChanged(object sender, EventArgs e)
+    {
+        if (resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    void UpdateLetterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        box = new Letterbox(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        UpdateLetterbox();
+        if (bench != null) return;
+
+        long now = clock.ElapsedTicks;
+        lastFrameSeconds = (now - lastTickAt) / (double)Stopwatch.Frequency;
+        lastTickAt = now;
+        if (overlay != null)
+        {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            overlay.Sample(lastFrameSeconds, allocated - allocatedAtLastFrame);
+            allocatedAtLastFrame = allocated;
+        }
+
+        bool vsync = engine.Application.vSyncCount > 0;
+        if (vsync != graphics.SynchronizeWithVerticalRetrace)
+        {
+            graphics.SynchronizeWithVerticalRetrace = vsync;
+            graphics.ApplyChanges();
+        }
+
+        if (engine.Application.hasQuitFinished) return;
+        engine.Screen.width = box.Width;
+        engine.Screen.height = box.Height;
+        try { engine.Tick((float)lastFrameSeconds); }
+        catch (Exception ex)
+        {
+            // The engine guards every callback; what still escapes is logged (a few times at most) and the game goes on.
+            if (tickFaults++ < 5) engine.Log.Exception(ex, null, "The frame failed");
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (bench != null)
+        {
+            bench.Draw(box.Viewport);
+            return;
+        }
+
+        bool quitting = engine.Application.hasQuitFinished;
+        // After the game has quit the scene is gone: show (and capture) the last frame it drew.
+        var list = quitting && lastList != null ? lastList : engine.BuildDrawList();
+        if (!quitting) overlay?.AppendTo(list);
+        lastList = list;
+        try { renderer.Render(list, box.Viewport); }
+        catch (Exception ex)
+        {
+            // A drawing fault must not end the game; it is logged once, and the next frame tries again.
+            if (!drawFaultLogged) engine.Log.Exception(ex, null, "Drawing the frame failed");
+            drawFaultLogged = true;
+        }
+
+        bool last = quitting || (options.Frames > 0 && framesPresented + 1 >= options.Frames);
+        if (last && options.ScreenshotPath != null && capture == null) Capture();
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        framesPresented++;
+        if (!firstFrameReported)
+        {
+            firstFrameReported = true;
+            double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Console.WriteLine($"start to first frame: {ms:0} ms");
+        }
+        if (bench != null)
+        {
+            if (bench.AfterPresent()) { ExitCode = bench.Failed ? 1 : 0; Exit(); }
+            return;
+        }
+        if ((options.Frames > 0 && framesPresented >= options.Frames) || engine.Application.hasQuitFinished)
+        {
+            Exit();
+            return;
+        }
+        if (engine.Application.vSyncCount > 0) limiter.Reset();
+        else limiter.Wait(engine.Application.targetFrameRate);
+    }
+
+    void Capture()
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+            capture = new byte[w * h * 4];
+            GraphicsDevice.GetBackBufferData(capture);
+            PngWriter.Write(options.ScreenshotPath, w, h, capture);
+            Console.WriteLine($"screenshot: {options.ScreenshotPath} ({w}x{h})");
+        }
+        catch (Exception ex)
+        {
+            capture = Array.Empty<byte>();
+            ExitCode = 1;
+            Console.Error.WriteLine($"Skyvar: the screenshot could not be saved ({ex.GetType().Name}: {ex.Message})");
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        ShutDownEngine();
+        base.OnExiting(sender, args);
+    }
+
+    void ShutDownEngine()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        if (options.ScreenshotPath != null && capture == null)
+        {
+            Console.Error.WriteLine("Skyvar: the window closed before the screenshot frame; no screenshot was saved.");
+            ExitCode = 1;
+        }
+        try { engine?.Shutdown(); }
+        catch (Exception ex) { Console.Error.WriteLine($"Skyvar: shutting down failed: {ex}"); ExitCode = 1; }
+        audio?.Dispose();
+        audio = null;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            ShutDownEngine();
+            renderer?.Dispose();
+            bench?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}
