@@ -1,4 +1,4 @@
-using Skyvar.Engine.Physics;
+using System.Runtime.CompilerServices;
 using Skyvar.Engine.Rendering;
 
 namespace Skyvar.Engine.Fracture;
@@ -39,6 +39,7 @@ internal sealed class AlphaImage
         SolidCount = solidCount >= 0 ? solidCount : CountSolid(data, data.Length);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int CountSolid(Color32[] data, int count)
     {
         int n = 0;
@@ -67,6 +68,7 @@ internal sealed class AlphaImage
     /// <summary>Mean centre of the solid pixels in pixel space; the rect's centre when there is none.</summary>
     public Vector2 SolidCentroid
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (centroidDone) return centroid;

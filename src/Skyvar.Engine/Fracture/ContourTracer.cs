@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Skyvar.Engine.Fracture;
 
 /// <summary>
@@ -18,6 +20,7 @@ internal static class ContourTracer
         finally { FractureScratch.Return(s); }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector2[][] Trace(AlphaImage img, FractureScratch s)
     {
         int rw = img.Rect.Width, rh = img.Rect.Height;
@@ -120,6 +123,7 @@ internal static class ContourTracer
     }
 
     /// <summary>Drops straight-run points, then Douglas–Peucker on the closed loop; null below 3 points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector2[] Simplify(FractureScratch s, int count)
     {
         var pts = s.points;

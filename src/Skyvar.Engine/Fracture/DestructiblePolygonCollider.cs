@@ -1,5 +1,4 @@
 using Skyvar.Engine.Physics;
-using Skyvar.Engine.Rendering;
 
 namespace Skyvar.Engine.Fracture;
 

@@ -1,4 +1,4 @@
-using Skyvar.Engine.Physics;
+using System.Runtime.CompilerServices;
 using Skyvar.Engine.Rendering;
 
 namespace Skyvar.Engine.Fracture;
@@ -79,6 +79,7 @@ public class DestructibleSprite : Destructible
     // ----- building and drawing -----
 
     /// <summary>Builds the alpha from <see cref="shape"/> (or the renderer's sprite) over its whole rect. False when there is no sprite.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Rebuild()
     {
         var sp = shape ?? spriteRenderer?.sprite;
@@ -143,6 +144,7 @@ public class DestructibleSprite : Destructible
         sr.sprite = drawnSprite;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Sprite BuildPieceSprite()
     {
         var r = image.Rect;

@@ -8,8 +8,11 @@ internal sealed class FractureScratch
 {
     [ThreadStatic] static Stack<FractureScratch> pool;
 
-    public byte[] labels;
-    public byte[] mask, maskTemp;
+    public byte[] mask, maskTemp, zeros;
+    // Voronoi: per row of the labelled rect and per seed, the run [runFrom, runTo) of pixels nearest to it.
+    public int[] runFrom, runTo;
+    // Islands: solid runs per row, with a union-find parent each.
+    public int[] spanX0, spanX1, spanY, spanParent, spanId;
     public int[] islands, queue;
     public Color32[] pixels;
     public int[] seedX, seedY;

@@ -59,3 +59,46 @@ public class BoxBlurTests
         Assert.All(dst, c => Assert.Equal(default, c));
     }
 }
+
+public class BoxBlurWideTests
+{
+    static Color32[] Reference(Color32[] src, int w, int h, bool rows)
+    {
+        var dst = new Color32[w * h];
+        byte Ch(Color32 c, int k) => k switch { 0 => c.r, 1 => c.g, 2 => c.b, _ => c.a };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var v = new byte[4];
+                for (int k = 0; k < 4; k++)
+                {
+                    int sum = 0;
+                    for (int d = -1; d <= 1; d++)
+                    {
+                        int nx = rows ? x + d : x, ny = rows ? y : y + d;
+                        if (nx >= 0 && ny >= 0 && nx < w && ny < h) sum += Ch(src[ny * w + nx], k);
+                    }
+                    v[k] = (byte)(sum / 3);
+                }
+                dst[y * w + x] = new Color32(v[0], v[1], v[2], v[3]);
+            }
+        return dst;
+    }
+
+    [Theory]
+    [InlineData(37, 23)]
+    [InlineData(5, 40)]
+    [InlineData(64, 1)]
+    public void Wide_images_match_the_per_channel_rule(int w, int h)
+    {
+        var rng = new System.Random(w * 31 + h);
+        var src = new Color32[w * h + 3];
+        for (int i = 0; i < src.Length; i++) src[i] = new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256));
+        var rows = new Color32[w * h];
+        var cols = new Color32[w * h];
+        Skyvar.Engine.Fracture.Fracture.BoxBlurRows(src, rows, w, h);
+        Skyvar.Engine.Fracture.Fracture.BoxBlurColumns(src, cols, w, h);
+        Assert.Equal(Reference(src, w, h, rows: true), rows);
+        Assert.Equal(Reference(src, w, h, rows: false), cols);
+    }
+}
