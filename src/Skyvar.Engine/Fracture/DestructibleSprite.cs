@@ -21,7 +21,7 @@ public class DestructibleSprite : Destructible
     float pixelsPerUnit = 100f;
 
     // The split under way on this sprite.
-    bool splitting;
+    bool splitting, ending;
     AlphaImage splitSource;
     List<DestructibleSprite> splitPieces;
 
@@ -240,7 +240,7 @@ public class DestructibleSprite : Destructible
     /// </summary>
     public DestructibleSprite NextPiece(bool isLast)
     {
-        if (!splitting)
+        if (!splitting || ending)
         {
             engine?.Log.Warning($"DestructibleSprite \"{name}\": NextPiece outside a split.", this);
             return null;
@@ -302,16 +302,18 @@ public class DestructibleSprite : Destructible
     /// </summary>
     public void EndSplit(SplitMode mode)
     {
-        if (!splitting)
+        if (!splitting || ending)
         {
-            engine?.Log.Warning($"DestructibleSprite \"{name}\": EndSplit without a split.", this);
+            engine?.Log.Warning($"DestructibleSprite \"{name}\": EndSplit without a split under way.", this);
             return;
         }
         if (image == splitSource && !splitPieces.Contains(this))
             engine?.Log.Warning($"DestructibleSprite \"{name}\": the split ended with the object still holding the whole alpha.", this);
+        ending = true;
         try { RaiseSplitEnd(splitPieces, mode); }
         finally
         {
+            ending = false;
             splitting = false;
             splitSource = null;
         }

@@ -179,15 +179,50 @@ public class KitFractureTests : IDisposable
         t.Engine.InternalRandom.InitState(5);
         var s = Make(30, 30, alpha);
         var original = (Color32[])s.AlphaData.Clone();
-        var all = new List<DestructibleSprite>();
-        s.SplitEnd += (_, p, _) => all.AddRange(p);
+        var notices = new List<(Destructible sender, SplitMode mode)>();
+        IReadOnlyList<DestructibleSprite> cut = null;
+        s.SplitEnd += (sender, p, mode) =>
+        {
+            notices.Add((sender, mode));
+            if (mode != SplitMode.Fracture) return;
+            cut = p;
+            // Subscribers are not copied, so a handler that wants the pieces' own notices subscribes to them here.
+            foreach (var piece in p.Where(x => x != s)) piece.SplitEnd += (ps, _, pm) => notices.Add((ps, pm));
+        };
 
         Assert.True(Kit.TryFracture(s, 2, true, 0, -1));
+
+        Assert.Equal((s, SplitMode.Fracture), notices[0]);
+        var islandSplits = notices.Skip(1).ToList();
+        Assert.All(islandSplits, n => Assert.Equal(SplitMode.Split, n.mode));
+        // The island pass runs the last piece first.
+        var order = islandSplits.Select(n => cut.ToList().IndexOf((DestructibleSprite)n.sender)).ToList();
+        Assert.Equal(order.OrderByDescending(i => i), order);
 
         // The split pieces' own notices are theirs: collect the final set from the scene.
         var final = t.Engine.Find.AllOfType<DestructibleSprite>(true).Where(p => p.IsAlive()).ToList();
         Assert.True(final.Count >= 4);
         AssertTiles(original, 30, 30, final);
         Assert.All(final, p => Assert.False(Kit.SplitIslands(p, 0, -1)));
+    }
+
+    [Fact]
+    public void A_piece_destroyed_by_a_handler_is_left_out_of_the_island_pass()
+    {
+        var s = Make(30, 30, Boxes((0, 0, 10, 10), (20, 0, 30, 10), (0, 20, 10, 30), (20, 20, 30, 30)));
+        DestructibleSprite gone = null;
+        s.SplitEnd += (_, p, mode) =>
+        {
+            if (mode != SplitMode.Fracture) return;
+            gone = p[0];
+            Object.Destroy(gone.gameObject);
+        };
+
+        Assert.True(Kit.TryFracture(s, 3, true, 0, -1));
+        t.Tick();
+
+        Assert.False(gone.IsAlive());
+        Assert.Empty(t.Faults);
+        Assert.All(t.Engine.Find.AllOfType<DestructibleSprite>(true), p => Assert.NotSame(gone, p));
     }
 }

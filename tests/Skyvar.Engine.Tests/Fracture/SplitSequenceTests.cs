@@ -115,6 +115,9 @@ public class SplitSequenceTests : IDisposable
     public void Copies_carry_designer_settings_and_the_shared_alpha_but_fresh_run_time_state()
     {
         var s = Make(20, 10, Solid);
+        var window = new GameObject("Window");
+        window.transform.SetParent(s.transform, false);
+        window.transform.localPosition = new Vector3(0.3f, 0.4f, 0f);
         var marker = s.gameObject.AddComponent<Marker>();
         marker.tuning = 5;
         marker.runtimeHits = 9;
@@ -133,6 +136,7 @@ public class SplitSequenceTests : IDisposable
         Assert.Equal((5, 0), (cm.tuning, cm.runtimeHits));
         Assert.Equal(3f, copy.GetComponent<DestructibleMassCalculator>().density);
         Assert.Same(s.shape, copy.shape);
+        Assert.Equal(new Vector3(0.3f, 0.4f, 0f), copy.transform.Find("Window").localPosition);
         Assert.True(s.SetPieceAlpha(copy, s.AlphaData, PixelRect.Full(20, 10)));
         Assert.NotSame(source, copy.image);
         s.SetPieceAlpha(s.NextPiece(true), new Color32[200], PixelRect.Full(20, 10));
@@ -184,8 +188,18 @@ public class SplitSequenceTests : IDisposable
             otherCut = Skyvar.Engine.Fracture.Fracture.TryFracture(b, 3, false, 2, -1);
         };
 
+        int endCalls = 0;
+        a.SplitEnd += (_, _, _) =>
+        {
+            // Closing or extending the split again from its own notice is refused, not recursed into.
+            endCalls++;
+            a.EndSplit(SplitMode.Fracture);
+            Assert.Null(a.NextPiece(false));
+        };
+
         var made = CutBands(a, 20);
 
+        Assert.Equal(1, endCalls);
         Assert.True(sameRefused && sameIslandsRefused && sameBeginRefused && otherCut);
         Assert.Equal(2, made.Count);
         Assert.Equal(made, a.SplitPieces);
