@@ -20,7 +20,7 @@ public struct Plane
 /// Every conversion uses the camera's world position at the moment of the call, so a shake written in the
 /// late step is seen by every later test and by the draw.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IRegistered
 {
     /// <summary>Half the view height in world units.</summary>
     public float orthographicSize = 5f;
@@ -44,6 +44,7 @@ public sealed class Camera : Behaviour
     public static Camera main => Engine.Current.Render.MainCamera;
 
     internal int registryIndex = -1;
+    ref int IRegistered.RegistrySlot => ref registryIndex;
 
     protected override void OnEnable() => engine.Render.Register(this);
     protected override void OnDisable() => engine.Render.Unregister(this);

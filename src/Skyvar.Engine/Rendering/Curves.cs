@@ -184,19 +184,8 @@ public sealed class Gradient
         alphas = SortedAlphas(alphaKeys);
     }
 
-    static GradientColorKey[] SortedColors(GradientColorKey[] src)
-    {
-        var a = src != null ? (GradientColorKey[])src.Clone() : Array.Empty<GradientColorKey>();
-        KeyOrder.Sort(a, static k => k.time);
-        return a;
-    }
-
-    static GradientAlphaKey[] SortedAlphas(GradientAlphaKey[] src)
-    {
-        var a = src != null ? (GradientAlphaKey[])src.Clone() : Array.Empty<GradientAlphaKey>();
-        KeyOrder.Sort(a, static k => k.time);
-        return a;
-    }
+    static GradientColorKey[] SortedColors(GradientColorKey[] src) => KeyOrder.SortedCopy(src, static k => k.time);
+    static GradientAlphaKey[] SortedAlphas(GradientAlphaKey[] src) => KeyOrder.SortedCopy(src, static k => k.time);
 
     public Color Evaluate(float time)
     {
@@ -254,6 +243,13 @@ public sealed class Gradient
 
 static class KeyOrder
 {
+    public static T[] SortedCopy<T>(T[] src, Func<T, float> time)
+    {
+        var a = src != null ? (T[])src.Clone() : Array.Empty<T>();
+        Sort(a, time);
+        return a;
+    }
+
     /// <summary>Insertion sort by time: stable, so keys that share a time keep their order (a step).</summary>
     public static void Sort<T>(T[] a, Func<T, float> time)
     {

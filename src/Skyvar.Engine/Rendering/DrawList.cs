@@ -201,16 +201,6 @@ public sealed class DrawList
         int i = ReserveIndices(6);
         indices[i] = v; indices[i + 1] = v + 1; indices[i + 2] = v + 2;
         indices[i + 3] = v; indices[i + 4] = v + 2; indices[i + 5] = v + 3;
-        ref DrawItem item = ref AddItem();
-        item = default;
-        item.kind = DrawItemKind.Triangles;
-        item.space = space;
-        item.texture = texture;
-        item.firstIndex = i;
-        item.indexCount = 6;
-        item.sortingLayerRank = layerRank;
-        item.sortingOrder = order;
-        item.source = source;
-        return ref item;
+        return ref AddTriangles(space, texture, i, layerRank, order, source);
     }
 }

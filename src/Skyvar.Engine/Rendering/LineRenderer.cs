@@ -299,7 +299,9 @@ public sealed class LineRenderer : Renderer
         }
 
         var mat = EffectiveMaterial;
-        list.AddTriangles(DrawSpace.World, mat?.mainTexture ?? Texture2D.whiteTexture, i0, layerRank, sortingOrder, this);
+        var tex = mat?.mainTexture;
+        if (!tex.IsAlive()) tex = beam ? BeamTexture.For(mat) : Texture2D.whiteTexture;
+        list.AddTriangles(DrawSpace.World, tex, i0, layerRank, sortingOrder, this);
     }
 
     Vector2 Dir(int segment) => (path[segment + 1].p - path[segment].p).normalized;

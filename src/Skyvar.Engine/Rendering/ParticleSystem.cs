@@ -186,7 +186,9 @@ public sealed class ParticleSystem : Component
                 step -= used;
             }
             float duration = MathF.Max(MinDuration, Finite(main.duration));
-            while (step > 0f && emitting)
+            // A leftover below a microsecond-scale step is float drift, not time: it would pull the next
+            // cycle's bursts into this frame.
+            while (step > 1e-5f && emitting)
             {
                 float span = MathF.Min(step, duration - cycleTime);
                 EmitSpan(cycleTime, cycleTime + span, span, duration, m);
@@ -215,8 +217,9 @@ public sealed class ParticleSystem : Component
         if (rate > 0f && float.IsFinite(rate))
         {
             rateCarry += rate * span;
-            int k = (int)rateCarry;
-            rateCarry -= k;
+            // The small allowance keeps float drift from holding a due particle back a frame.
+            int k = (int)(rateCarry + 1e-4f);
+            rateCarry = MathF.Max(0f, rateCarry - k);
             n += k;
         }
         // A burst fires when the cycle passes its time; one at the very end fires on a last, non-looping cycle.

@@ -1,5 +1,11 @@
 namespace Skyvar.Engine.Rendering;
 
+/// <summary>Something the render system keeps in a list: its slot there, or -1.</summary>
+internal interface IRegistered
+{
+    ref int RegistrySlot { get; }
+}
+
 /// <summary>
 /// Builds the frame's draw list: every enabled renderer with content on an active object, through the main
 /// camera, sorted by sorting-layer rank, order in layer, world z (farther first) and scene pre-order; then the
@@ -13,6 +19,11 @@ internal sealed class RenderSystem
     readonly List<Camera> cameras = new();
     Camera mainCache;
     SortKey[] keys = new SortKey[256];
+    // Keys laid out by last frame's draw rank; the starting point of this frame's sort.
+    SortKey[] placed = new SortKey[256];
+    SortKey[] fresh = new SortKey[256];
+    int lastCount;
+    int buildStamp;
     int orderedVersion = int.MinValue;
     int orderStamp;
     bool toldNoCamera;
@@ -21,43 +32,37 @@ internal sealed class RenderSystem
 
     // ----- registries -----
 
-    public void Register(Renderer r)
-    {
-        if (r.registryIndex >= 0) return;
-        r.registryIndex = renderers.Count;
-        renderers.Add(r);
-    }
-
-    public void Unregister(Renderer r)
-    {
-        int i = r.registryIndex;
-        if (i < 0) return;
-        int last = renderers.Count - 1;
-        renderers[i] = renderers[last];
-        renderers[i].registryIndex = i;
-        renderers.RemoveAt(last);
-        r.registryIndex = -1;
-    }
-
+    public void Register(Renderer r) => Add(renderers, r);
+    public void Unregister(Renderer r) => Remove(renderers, r);
     public IReadOnlyList<Renderer> Renderers => renderers;
 
-    public void Register(Camera c)
-    {
-        if (c.registryIndex >= 0) return;
-        c.registryIndex = cameras.Count;
-        cameras.Add(c);
-    }
+    public void Register(Camera c) => Add(cameras, c);
 
     public void Unregister(Camera c)
     {
-        int i = c.registryIndex;
-        if (i < 0) return;
-        int last = cameras.Count - 1;
-        cameras[i] = cameras[last];
-        cameras[i].registryIndex = i;
-        cameras.RemoveAt(last);
-        c.registryIndex = -1;
+        Remove(cameras, c);
         if (ReferenceEquals(mainCache, c)) mainCache = null;
+    }
+
+    // Each entry knows its slot, so removal swaps the last entry in (order does not matter here).
+    static void Add<T>(List<T> list, T item) where T : class, IRegistered
+    {
+        ref int slot = ref item.RegistrySlot;
+        if (slot >= 0) return;
+        slot = list.Count;
+        list.Add(item);
+    }
+
+    static void Remove<T>(List<T> list, T item) where T : class, IRegistered
+    {
+        ref int slot = ref item.RegistrySlot;
+        int i = slot;
+        if (i < 0) return;
+        int last = list.Count - 1;
+        list[i] = list[last];
+        list[i].RegistrySlot = i;
+        list.RemoveAt(last);
+        slot = -1;
     }
 
     // ----- main camera -----
@@ -169,23 +174,44 @@ internal sealed class RenderSystem
     void BuildWorld()
     {
         if (HierarchyOrderStale()) RefreshHierarchyOrder();
-        if (keys.Length < renderers.Count) keys = new SortKey[Math.Max(renderers.Count, keys.Length * 2)];
-        int n = 0;
-        for (int i = 0; i < renderers.Count; i++)
+        int count = renderers.Count;
+        if (keys.Length < count) keys = new SortKey[Math.Max(count, keys.Length * 2)];
+        if (placed.Length < lastCount) placed = new SortKey[Math.Max(lastCount, placed.Length * 2)];
+        if (fresh.Length < count) fresh = new SortKey[Math.Max(count, fresh.Length * 2)];
+        int previous = buildStamp++;
+        // Gather in registry order (kind to the memory cache), but lay the keys out in last frame's draw
+        // order, so the sort below only has to move what changed. Newcomers go after.
+        int extra = 0;
+        for (int i = 0; i < count; i++)
         {
             var r = renderers[i];
             if (r.isDestroyed) continue;
             try
             {
                 if (!r.hasContent) continue;
-                keys[n++] = new SortKey(r.sortingLayerID, r.sortingOrder, r.DrawDepth, r.hierarchyOrder, i);
+                var key = new SortKey(r.sortingLayerID, r.sortingOrder, r.DrawDepth, r.hierarchyOrder, r);
+                if (r.drawnStamp == previous && r.drawnRank < lastCount) placed[r.drawnRank] = key;
+                else fresh[extra++] = key;
             }
             catch (Exception ex) { ReportFault(r, ex); }
         }
-        Array.Sort(keys, 0, n);
+        int n = 0;
+        for (int i = 0; i < lastCount; i++)
+        {
+            if (placed[i].renderer == null) continue;
+            keys[n++] = placed[i];
+            placed[i] = default;
+        }
+        for (int i = 0; i < extra; i++) { keys[n++] = fresh[i]; fresh[i] = default; }
+        Sort(n);
+
+        lastCount = n;
         for (int k = 0; k < n; k++)
         {
-            var r = renderers[keys[k].index];
+            var r = keys[k].renderer;
+            keys[k] = default;
+            r.drawnStamp = buildStamp;
+            r.drawnRank = k;
             int v = list.vertexCount, ix = list.indexCount, it = list.itemCount;
             try { r.Emit(list, r.sortingLayerID); }
             catch (Exception ex)
@@ -193,6 +219,21 @@ internal sealed class RenderSystem
                 list.Truncate(v, ix, it);
                 ReportFault(r, ex);
             }
+        }
+    }
+
+    /// <summary>Insertion sort while the input is nearly in order; a full sort once it has moved too much.</summary>
+    void Sort(int n)
+    {
+        long moves = 0, budget = 8L * n + 64;
+        for (int i = 1; i < n; i++)
+        {
+            if (keys[i - 1].CompareTo(keys[i]) <= 0) continue;
+            var k = keys[i];
+            int j = i - 1;
+            while (j >= 0 && keys[j].CompareTo(k) > 0) { keys[j + 1] = keys[j]; j--; moves++; }
+            keys[j + 1] = k;
+            if (moves > budget) { Array.Sort(keys, 0, n); return; }
         }
     }
 
@@ -208,18 +249,18 @@ internal sealed class RenderSystem
     readonly struct SortKey : IComparable<SortKey>
     {
         readonly ulong hi, lo;
-        public readonly int index;
+        public readonly Renderer renderer;
 
-        public SortKey(int layer, int order, float z, int hierarchy, int index)
+        public SortKey(int layer, int order, float z, int hierarchy, Renderer renderer)
         {
             hi = ((ulong)(uint)layer << 32) | (uint)(order ^ int.MinValue);
             lo = ((ulong)DescendingBits(z) << 32) | (uint)hierarchy;
-            this.index = index;
+            this.renderer = renderer;
         }
 
         static uint DescendingBits(float z)
         {
-            if (!(z == z) || z == 0f) z = 0f; // NaN and -0 sort as 0
+            if (float.IsNaN(z) || z == 0f) z = 0f; // NaN and -0 sort as 0
             uint b = BitConverter.SingleToUInt32Bits(z);
             uint ascending = (b & 0x80000000u) != 0 ? ~b : b | 0x80000000u;
             return ~ascending;

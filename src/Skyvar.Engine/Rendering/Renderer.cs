@@ -5,7 +5,7 @@ namespace Skyvar.Engine.Rendering;
 /// Subclasses: SpriteRenderer, LineRenderer, ParticleSystemRenderer and the skeleton's renderer.
 /// A subclass that overrides OnEnable or OnDisable must call the base, which registers it for drawing.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IRegistered
 {
     int layerId;
     int order;
@@ -82,10 +82,13 @@ public abstract class Renderer : Behaviour
     internal virtual float DrawDepth => transform.position.z;
 
     internal int registryIndex = -1;
+    ref int IRegistered.RegistrySlot => ref registryIndex;
     // Scene pre-order position, refreshed by the render system when the hierarchy changes.
     internal int hierarchyOrder;
     internal int hierarchyStamp = -1;
     internal bool emitFaulted;
+    // Where it was drawn last frame (rank in the order), and in which build.
+    internal int drawnStamp = -1, drawnRank;
 
     protected override void OnEnable() => engine.Render.Register(this);
     protected override void OnDisable() => engine.Render.Unregister(this);

@@ -35,10 +35,7 @@ public sealed class SpriteRenderer : Renderer
     // The sprite's local rectangle; a flip mirrors it about the pivot (x0 > x1 then, so the picture turns too).
     void LocalRect(Sprite sp, out float x0, out float y0, out float x1, out float y1)
     {
-        var s = sp.size;
-        var pv = sp.pivot;
-        x0 = -pv.x * s.x; x1 = x0 + s.x;
-        y0 = -pv.y * s.y; y1 = y0 + s.y;
+        x0 = sp.x0; x1 = sp.x1; y0 = sp.y0; y1 = sp.y1;
         if (flipX) { x0 = -x0; x1 = -x1; }
         if (flipY) { y0 = -y0; y1 = -y1; }
     }
@@ -50,17 +47,15 @@ public sealed class SpriteRenderer : Renderer
     internal override void Emit(DrawList list, int layerRank)
     {
         var sp = sprite;
-        if (!sp.IsAlive()) return;
+        if (sp == null || sp.isDestroyed) return;
         var tex = sp.texture;
-        if (!tex.IsAlive()) return;
+        if (tex.isDestroyed) return;
         LocalRect(sp, out float x0, out float y0, out float x1, out float y1);
         var m = transform.localToWorldMatrix;
-        float tw = tex.width, th = tex.height;
-        var r = sp.rect;
-        float u0 = r.x / tw, u1 = (r.x + r.width) / tw, v0 = r.y / th, v1 = (r.y + r.height) / th;
         Color32 c = color * MaterialTint;
         // Only x and y reach the device; a 2D transform is all the matrix needs here.
         float ax = m.m00, bx = m.m01, tx = m.m03, ay = m.m10, by = m.m11, ty = m.m13;
+        float u0 = sp.u0, u1 = sp.u1, v0 = sp.v0, v1 = sp.v1;
         list.AddQuad(DrawSpace.World, tex,
             new DrawVertex(ax * x0 + bx * y0 + tx, ay * x0 + by * y0 + ty, u0, v0, c),
             new DrawVertex(ax * x1 + bx * y0 + tx, ay * x1 + by * y0 + ty, u1, v0, c),

@@ -51,6 +51,58 @@ public class DrawOrderTests
         Assert.Equal(expected, string.Join(' ', Order(Build(t))));
     }
 
+    /// <summary>The rule written out plainly: pre-order over the scene, then a stable sort by layer, order and z.</summary>
+    static Renderer[] ReferenceOrder(TestEngine t)
+    {
+        var preOrder = new List<Renderer>();
+        void Walk(GameObject go)
+        {
+            if (!go.activeInHierarchy || !go.IsAlive()) return;
+            preOrder.AddRange(go.GetComponents<Renderer>().Where(r => r.enabled && r.hasContent));
+            for (int i = 0; i < go.transform.childCount; i++) Walk(go.transform.GetChild(i).gameObject);
+        }
+        foreach (var root in SceneManager.GetActiveScene().GetRootObjects()) Walk(root);
+        return preOrder.OrderBy(r => r.sortingLayerID).ThenBy(r => r.sortingOrder).ThenByDescending(r => r.transform.position.z).ToArray();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Frame_after_frame_of_changes_the_order_matches_the_plain_rule(int seed)
+    {
+        using var t = new TestEngine();
+        MainCamera();
+        var rng = new System.Random(seed);
+        var all = new List<SpriteRenderer>();
+        for (int i = 0; i < 60; i++)
+        {
+            var parent = all.Count > 0 && rng.Next(3) == 0 ? all[rng.Next(all.Count)].transform : null;
+            all.Add(SpriteObject("R" + i, parent));
+        }
+        for (int frame = 0; frame < 40; frame++)
+        {
+            foreach (var sr in all.Where(x => x.IsAlive()))
+            {
+                switch (rng.Next(12))
+                {
+                    case 0: sr.sortingOrder = rng.Next(-3, 4); break;
+                    case 1: sr.sortingLayerID = rng.Next(0, 5); break;
+                    case 2: sr.transform.position = new Vector3(0f, 0f, rng.Next(-2, 3)); break;
+                    case 3: sr.enabled = !sr.enabled; break;
+                    case 4: sr.gameObject.SetActive(!sr.gameObject.activeSelf); break;
+                    case 5: sr.transform.SetSiblingIndex(rng.Next(0, 4)); break;
+                    case 6: sr.sprite = sr.sprite == null ? Sprite() : null; break;
+                }
+            }
+            if (rng.Next(4) == 0) Object.Destroy(all[rng.Next(all.Count)].gameObject);
+            if (rng.Next(3) == 0) all.Add(SpriteObject("N" + frame, all[rng.Next(all.Count)].transform));
+            var list = Build(t);
+            Assert.Equal(ReferenceOrder(t), list.Items.ToArray().Select(i => (Renderer)i.source));
+            t.Tick();
+        }
+    }
+
     [Fact]
     public void Sibling_moves_and_late_added_renderers_take_their_place_in_the_pre_order()
     {
