@@ -20,10 +20,8 @@ public struct Plane
 /// Every conversion uses the camera's world position at the moment of the call, so a shake written in the
 /// late step is seen by every later test and by the draw.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IRegistered
 {
-    static readonly EngineLocal<Camera> mainCache = new();
-
     /// <summary>Half the view height in world units.</summary>
     public float orthographicSize = 5f;
     public bool orthographic => true;
@@ -33,55 +31,52 @@ public sealed class Camera : Behaviour
     /// <summary>Forces an aspect (width / height); 0 or less follows the screen.</summary>
     public float aspectOverride;
 
-    public float aspect => aspectOverride > 0f ? aspectOverride : (float)PixelWidth / Math.Max(1, PixelHeight);
+    public float aspect => aspectOverride > 0f ? aspectOverride : (float)PixelWidth / PixelHeight;
     public int pixelWidth => PixelWidth;
     public int pixelHeight => PixelHeight;
-    int PixelWidth => engine?.Screen.width ?? 1920;
-    int PixelHeight => engine?.Screen.height ?? 1080;
+    int PixelWidth => Math.Max(1, engine?.Screen.width ?? 1920);
+    int PixelHeight => Math.Max(1, engine?.Screen.height ?? 1080);
 
     /// <summary>
     /// The first enabled camera tagged "MainCamera" on an active object (scene order, then persistent);
     /// cached, and looked up again once the cached one is dead, disabled, inactive or untagged. Null if none.
     /// </summary>
-    public static Camera main
-    {
-        get
-        {
-            var c = mainCache.Value;
-            if (c.IsAlive() && c.isActiveAndEnabled && c.CompareTag("MainCamera")) return c;
-            c = null;
-            foreach (var cam in Object.FindObjectsOfType<Camera>())
-                if (cam.enabled && cam.CompareTag("MainCamera")) { c = cam; break; }
-            mainCache.Value = c;
-            return c;
-        }
-    }
+    public static Camera main => Engine.Current.Render.MainCamera;
+
+    internal int registryIndex = -1;
+    ref int IRegistered.RegistrySlot => ref registryIndex;
+
+    protected override void OnEnable() => engine.Render.Register(this);
+    protected override void OnDisable() => engine.Render.Unregister(this);
 
     Vector3 Position
     {
         get
         {
             var t = transform;
-            if (t.rotation != Quaternion.identity)
+            // q and -q are the same turn, so only |w| tells a rotation from none.
+            if (MathF.Abs(t.rotation.w) < 0.999999f)
                 engine?.Log.WarningOnce("camera-rotation", "Camera: a camera rotation is ignored; only its position is used.", this);
             return t.position;
         }
     }
 
+    // A zero or negative size would turn every conversion into infinities.
+    float HalfHeight => orthographicSize > 1e-5f ? orthographicSize : 1e-5f;
+    float HalfWidth => HalfHeight * aspect;
+
     /// <summary>vx = (x - cx) / (2 size aspect) + 0.5, vy = (y - cy) / (2 size) + 0.5, z = depth along the view.</summary>
     public Vector3 WorldToViewportPoint(Vector3 p)
     {
         var c = Position;
-        float size = orthographicSize;
-        return new Vector3((p.x - c.x) / (2f * size * aspect) + 0.5f, (p.y - c.y) / (2f * size) + 0.5f, p.z - c.z);
+        return new Vector3((p.x - c.x) / (2f * HalfWidth) + 0.5f, (p.y - c.y) / (2f * HalfHeight) + 0.5f, p.z - c.z);
     }
 
     /// <summary>The inverse of <see cref="WorldToViewportPoint"/>; z of the input is the depth in front of the camera.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 v)
     {
         var c = Position;
-        float size = orthographicSize;
-        return new Vector3(c.x + (v.x - 0.5f) * 2f * size * aspect, c.y + (v.y - 0.5f) * 2f * size, c.z + v.z);
+        return new Vector3(c.x + (v.x - 0.5f) * 2f * HalfWidth, c.y + (v.y - 0.5f) * 2f * HalfHeight, c.z + v.z);
     }
 
     /// <summary>Screen pixels, origin bottom-left of the letterboxed viewport.</summary>
@@ -102,11 +97,23 @@ public sealed class Camera : Behaviour
     internal DrawView View => new()
     {
         center = Position,
-        orthographicSize = orthographicSize,
+        orthographicSize = HalfHeight,
         aspect = aspect,
         clearColor = backgroundColor,
         hasCamera = true,
     };
+
+    internal void GetFrustumPlanes(Plane[] planes)
+    {
+        var c = transform.position;
+        float h = HalfHeight, w = HalfWidth;
+        planes[0] = new Plane(Vector3.right, new Vector3(c.x - w, c.y, c.z));
+        planes[1] = new Plane(Vector3.left, new Vector3(c.x + w, c.y, c.z));
+        planes[2] = new Plane(Vector3.up, new Vector3(c.x, c.y - h, c.z));
+        planes[3] = new Plane(Vector3.down, new Vector3(c.x, c.y + h, c.z));
+        planes[4] = new Plane(Vector3.forward, new Vector3(c.x, c.y, c.z + nearClipPlane));
+        planes[5] = new Plane(Vector3.back, new Vector3(c.x, c.y, c.z + farClipPlane));
+    }
 
     protected internal override void CopyFrom(Component source, CloneContext ctx)
     {
@@ -131,21 +138,17 @@ public static class Frustum
         return planes;
     }
 
+    /// <summary>Fills a caller-owned array of at least six planes (no allocation). A missing camera leaves it as it was.</summary>
     public static void CalculatePlanes(Camera cam, Plane[] planes)
     {
-        var c = cam.transform.position;
-        float h = cam.orthographicSize, w = h * cam.aspect;
-        planes[0] = new Plane(Vector3.right, new Vector3(c.x - w, c.y, c.z));
-        planes[1] = new Plane(Vector3.left, new Vector3(c.x + w, c.y, c.z));
-        planes[2] = new Plane(Vector3.up, new Vector3(c.x, c.y - h, c.z));
-        planes[3] = new Plane(Vector3.down, new Vector3(c.x, c.y + h, c.z));
-        planes[4] = new Plane(Vector3.forward, new Vector3(c.x, c.y, c.z + cam.nearClipPlane));
-        planes[5] = new Plane(Vector3.back, new Vector3(c.x, c.y, c.z + cam.farClipPlane));
+        if (cam == null || cam.transform == null || planes == null || planes.Length < 6) return;
+        cam.GetFrustumPlanes(planes);
     }
 
-    /// <summary>True when the box touches or lies inside every plane.</summary>
+    /// <summary>True when the box touches or lies inside every plane: its corner furthest along each normal is not behind it.</summary>
     public static bool TestPlanesAABB(Plane[] planes, Bounds b)
     {
+        if (planes == null) return false;
         Vector3 mn = b.min, mx = b.max;
         for (int i = 0; i < planes.Length; i++)
         {

@@ -128,6 +128,70 @@ public sealed class DrawList
         return ref items[itemCount++];
     }
 
+    /// <summary>
+    /// Appends an item over indices already written from <paramref name="firstIndex"/> to the current end
+    /// (reserve vertices and indices first, fill them, then call this).
+    /// </summary>
+    public ref DrawItem AddTriangles(DrawSpace space, Texture2D texture, int firstIndex, int layerRank, int order, Component source)
+    {
+        ref DrawItem item = ref AddItem();
+        item = default;
+        item.kind = DrawItemKind.Triangles;
+        item.space = space;
+        item.texture = texture;
+        item.firstIndex = firstIndex;
+        item.indexCount = indexCount - firstIndex;
+        item.sortingLayerRank = layerRank;
+        item.sortingOrder = order;
+        item.source = source;
+        return ref item;
+    }
+
+    /// <summary>Drops geometry reserved past the given counts (a renderer that reserved more than it used, or failed).</summary>
+    public void Truncate(int vertices, int indices, int items)
+    {
+        vertexCount = Math.Min(vertexCount, Math.Max(0, vertices));
+        indexCount = Math.Min(indexCount, Math.Max(0, indices));
+        for (int i = Math.Max(0, items); i < itemCount; i++) this.items[i] = default;
+        itemCount = Math.Min(itemCount, Math.Max(0, items));
+    }
+
+    /// <summary>
+    /// Merges runs of consecutive triangle items that share space and texture and whose indices follow each
+    /// other into one item each, so the device makes fewer draw calls. Drawing order and geometry are unchanged;
+    /// a merged item keeps the first item's layer, order and source. The device calls this just before drawing;
+    /// the engine does not, so every item read in tests still belongs to one source. Returns the new item count.
+    /// </summary>
+    public int MergeAdjacent()
+    {
+        if (itemCount < 2) return itemCount;
+        int w = 0;
+        for (int r = 1; r < itemCount; r++)
+        {
+            ref DrawItem last = ref items[w];
+            ref DrawItem cur = ref items[r];
+            if (last.kind == DrawItemKind.Triangles && cur.kind == DrawItemKind.Triangles && last.space == cur.space
+                && ReferenceEquals(last.texture, cur.texture) && last.firstIndex + last.indexCount == cur.firstIndex)
+            {
+                last.indexCount += cur.indexCount;
+                continue;
+            }
+            w++;
+            if (w != r) items[w] = cur;
+        }
+        int n = w + 1;
+        for (int i = n; i < itemCount; i++) items[i] = default;
+        itemCount = n;
+        return n;
+    }
+
+    /// <summary>The index of the first item a component produced, or -1.</summary>
+    public int IndexOf(Component source)
+    {
+        for (int i = 0; i < itemCount; i++) if (ReferenceEquals(items[i].source, source)) return i;
+        return -1;
+    }
+
     /// <summary>Appends a textured quad as its own item. Corners go counter-clockwise from bottom-left.</summary>
     public ref DrawItem AddQuad(DrawSpace space, Texture2D texture, in DrawVertex bl, in DrawVertex br, in DrawVertex tr, in DrawVertex tl,
         int layerRank, int order, Component source)
@@ -137,16 +201,6 @@ public sealed class DrawList
         int i = ReserveIndices(6);
         indices[i] = v; indices[i + 1] = v + 1; indices[i + 2] = v + 2;
         indices[i + 3] = v; indices[i + 4] = v + 2; indices[i + 5] = v + 3;
-        ref DrawItem item = ref AddItem();
-        item = default;
-        item.kind = DrawItemKind.Triangles;
-        item.space = space;
-        item.texture = texture;
-        item.firstIndex = i;
-        item.indexCount = 6;
-        item.sortingLayerRank = layerRank;
-        item.sortingOrder = order;
-        item.source = source;
-        return ref item;
+        return ref AddTriangles(space, texture, i, layerRank, order, source);
     }
 }

@@ -23,6 +23,14 @@ public sealed class Shader : Object
     public static Shader Find(string name) => name != null && registry.TryGetValue(name, out var s) ? s : null;
 
     public static Shader Default => registry["Sprites/Default"];
+    internal static Shader Beam => registry["Skyvar/Beam"];
+
+    // Built-in shaders are shared by every engine in the process, so they cannot be destroyed.
+    internal override void OnAssetDestroyed()
+    {
+        isDestroyed = false;
+        Engine.CurrentOrNull?.Log.WarningOnce("shader-destroy:" + name, $"Destroy: the built-in shader \"{name}\" cannot be destroyed.");
+    }
 
     static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
     static readonly List<string> idNames = new();
@@ -85,4 +93,21 @@ public sealed class Material : Object
     public void SetFloat(int id, float value) => SetFloat(Shader.IDToName(id), value);
 
     internal override Object CloneAsset() => new Material(this);
+
+    internal bool IsBeam => ReferenceEquals(shader, Shader.Beam);
+
+    /// <summary>Full drawn width of a line under the beam shader: thickness x width per thickness (never negative).</summary>
+    internal float BeamWidth
+    {
+        get
+        {
+            float w = GetFloat("_LaserThickness") * GetFloat("_WidthPerThickness");
+            return float.IsFinite(w) && w > 0f ? w : 0f;
+        }
+    }
+
+    static readonly EngineLocal<Material> defaultSprite = new(() => new Material(Shader.Default) { name = "Sprites-Default" });
+
+    /// <summary>The engine's shared default sprite material (what a new sprite renderer holds).</summary>
+    internal static Material DefaultSprite(Engine e) => e != null ? defaultSprite.Get(e) : new Material(Shader.Default) { name = "Sprites-Default" };
 }

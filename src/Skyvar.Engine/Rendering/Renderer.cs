@@ -3,8 +3,9 @@ namespace Skyvar.Engine.Rendering;
 /// <summary>
 /// Base of everything drawn in the world pass. It draws only when enabled and active in the hierarchy.
 /// Subclasses: SpriteRenderer, LineRenderer, ParticleSystemRenderer and the skeleton's renderer.
+/// A subclass that overrides OnEnable or OnDisable must call the base, which registers it for drawing.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IRegistered
 {
     int layerId;
     int order;
@@ -37,14 +38,17 @@ public abstract class Renderer : Behaviour
         set { shared = value; instance = null; }
     }
 
-    /// <summary>A per-renderer copy of the shared material, made on first access and kept.</summary>
+    /// <summary>
+    /// This renderer's own material: on first access a copy of the shared material (or of the default one when
+    /// there is none or it was destroyed) is made and used from then on. Setting it assigns without copying.
+    /// </summary>
     public Material material
     {
         get
         {
-            if (instance == null || !instance.IsAlive())
+            if (instance == null || !instance.IsAlive() || !ReferenceEquals(instance, shared))
             {
-                instance = new Material(shared.IsAlive() ? shared : new Material(Shader.Default));
+                instance = shared.IsAlive() ? new Material(shared) : new Material(Shader.Default);
                 shared = instance;
             }
             return instance;
@@ -52,8 +56,18 @@ public abstract class Renderer : Behaviour
         set { shared = value; instance = value; }
     }
 
-    /// <summary>The material drawing uses: a destroyed or missing one falls back to the default sprite material.</summary>
+    /// <summary>The material drawing uses, or null for the default sprite material (none set, or destroyed).</summary>
     internal Material EffectiveMaterial => shared.IsAlive() ? shared : null;
+
+    /// <summary>Vertex tint from the material's colour (white for the default material).</summary>
+    internal Color MaterialTint
+    {
+        get
+        {
+            var m = EffectiveMaterial;
+            return m != null ? m.color : Color.white;
+        }
+    }
 
     /// <summary>World-space box, computed even while disabled or inactive.</summary>
     public abstract Bounds bounds { get; }
@@ -68,9 +82,19 @@ public abstract class Renderer : Behaviour
     internal virtual float DrawDepth => transform.position.z;
 
     internal int registryIndex = -1;
+    ref int IRegistered.RegistrySlot => ref registryIndex;
+    // Scene pre-order position, refreshed by the render system when the hierarchy changes.
+    internal int hierarchyOrder;
+    internal int hierarchyStamp = -1;
+    internal bool emitFaulted;
+    // Where it was drawn last frame (rank in the order), and in which build.
+    internal int drawnStamp = -1, drawnRank;
 
     protected override void OnEnable() => engine.Render.Register(this);
     protected override void OnDisable() => engine.Render.Unregister(this);
+
+    /// <summary>Zero-size box at the object's position: the bounds of a renderer with nothing to draw.</summary>
+    protected Bounds EmptyBounds => new(transform.position, Vector3.zero);
 
     protected internal override void CopyFrom(Component source, CloneContext ctx)
     {
@@ -79,7 +103,12 @@ public abstract class Renderer : Behaviour
         layerId = s.layerId;
         order = s.order;
         shared = s.shared;
-        // A per-renderer copy is not shared with the copy: it gets its own on first access.
-        if (s.instance != null && ReferenceEquals(s.shared, s.instance)) shared = new Material(s.instance);
+        instance = null;
+        // A renderer's own material is not shared with its copy: the copy gets a copy of it, and owns that.
+        if (s.instance != null && ReferenceEquals(s.shared, s.instance) && s.instance.IsAlive())
+        {
+            shared = new Material(s.instance);
+            instance = shared;
+        }
     }
 }

@@ -1,12 +1,15 @@
 namespace Skyvar.Engine.Rendering;
 
 /// <summary>
-/// Named sorting layers in draw order (index = rank). Names match ignoring case; an unknown name means
-/// "Default", with one warning per name.
+/// Named sorting layers in draw order (index = rank = id). Names match ignoring case; an unknown name means
+/// "Default", with one warning per distinct name.
 /// </summary>
 public static class SortingLayer
 {
     static readonly string[] names = { "Default", "Buildings", "GameplayYSort", "Projectiles", "BossBuildingLayer" };
+
+    // Unknown names already reported, per engine; also spares the warning's string work on repeated writes.
+    static readonly EngineLocal<HashSet<string>> reported = new(() => new HashSet<string>(StringComparer.OrdinalIgnoreCase));
 
     public static IReadOnlyList<string> Names => names;
 
@@ -16,11 +19,16 @@ public static class SortingLayer
         int i = Find(name);
         if (i >= 0) return i;
         if (!string.IsNullOrEmpty(name))
-            Engine.CurrentOrNull?.Log.WarningOnce("sorting-layer:" + name, $"SortingLayer: \"{name}\" is not a sorting layer; \"Default\" is used.");
+        {
+            var e = Engine.CurrentOrNull;
+            if (e != null && reported.Get(e).Add(name))
+                e.Log.Warning($"SortingLayer: \"{name}\" is not a sorting layer; \"Default\" is used.");
+        }
         return 0;
     }
 
     public static string IDToName(int id) => id >= 0 && id < names.Length ? names[id] : names[0];
+    /// <summary>The draw rank of a layer id; an unknown id counts as Default.</summary>
     public static int GetLayerValue(int id) => id >= 0 && id < names.Length ? id : 0;
     public static bool Exists(string name) => Find(name) >= 0;
 

@@ -18,7 +18,7 @@ public sealed class Sprite : Object
     {
         if (texture == null) return null;
         if (!(pixelsPerUnit > 0f)) pixelsPerUnit = 100f;
-        return new Sprite
+        var sp = new Sprite
         {
             texture = texture,
             rect = rect,
@@ -27,7 +27,17 @@ public sealed class Sprite : Object
             border = border,
             name = texture.name,
         };
+        // A sprite never changes, so the quad the renderers draw is worked out once.
+        float w = rect.width / pixelsPerUnit, h = rect.height / pixelsPerUnit;
+        sp.x0 = -pivot.x * w; sp.x1 = sp.x0 + w;
+        sp.y0 = -pivot.y * h; sp.y1 = sp.y0 + h;
+        sp.u0 = rect.x / texture.width; sp.u1 = (rect.x + rect.width) / texture.width;
+        sp.v0 = rect.y / texture.height; sp.v1 = (rect.y + rect.height) / texture.height;
+        return sp;
     }
+
+    /// <summary>Local quad corners (world units from the pivot) and texture coordinates.</summary>
+    internal float x0, y0, x1, y1, u0, v0, u1, v1;
 
     /// <summary>Size in world units.</summary>
     public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);

@@ -2,6 +2,8 @@ namespace Skyvar.Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear }
 public enum TextureWrapMode { Clamp, Repeat }
+/// <summary>Pixels are always 8-bit RGBA; the format is accepted for familiarity.</summary>
+public enum TextureFormat { RGBA32, ARGB32 }
 
 /// <summary>
 /// CPU-side RGBA8 image. Row-major, index y * width + x, y = 0 is the bottom row.
@@ -28,6 +30,9 @@ public sealed class Texture2D : Object
         name = "Texture2D";
     }
 
+    /// <summary>The format and mip flag are accepted and ignored: textures are RGBA32 without mips.</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain) : this(width, height) { }
+
     /// <summary>Wraps an existing pixel buffer without copying. The buffer must hold width * height entries.</summary>
     public Texture2D(int width, int height, Color32[] data) : this(Math.Max(1, width), Math.Max(1, height), false)
     {
@@ -43,7 +48,7 @@ public sealed class Texture2D : Object
     public static Texture2D whiteTexture => white.Value;
     static readonly Lazy<Texture2D> white = new(() =>
     {
-        var t = new Texture2D(1, 1) { name = "White", filterMode = FilterMode.Point };
+        var t = new Texture2D(1, 1) { name = "White", filterMode = FilterMode.Point, shared = true };
         t.pixels[0] = new Color32(255, 255, 255, 255);
         t.Apply();
         return t;
@@ -69,4 +74,14 @@ public sealed class Texture2D : Object
     /// <summary>The live pixel buffer, for fast reads by the device and the fracture kit. Call <see cref="Apply"/> after writing.</summary>
     public Color32[] RawPixels => pixels;
     public void Apply() => version++;
+
+    // Process-wide textures (the white pixel, baked beam profiles) serve every engine, so none may destroy them.
+    internal bool shared;
+
+    internal override void OnAssetDestroyed()
+    {
+        if (!shared) return;
+        isDestroyed = false;
+        Engine.CurrentOrNull?.Log.WarningOnce("texture-destroy:" + name, $"Destroy: the shared texture \"{name}\" cannot be destroyed.");
+    }
 }
