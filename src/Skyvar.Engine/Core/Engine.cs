@@ -33,7 +33,8 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>The engine whose frame runs on this thread.</summary>
     public static Engine Current => current ?? throw new InvalidOperationException("No engine is running on this thread.");
-    internal static Engine CurrentOrNull => current;
+    /// <summary>The engine current on this thread, or null (for code that must never throw, such as teardown paths).</summary>
+    public static Engine CurrentOrNull => current;
 
     public EngineOptions Options { get; }
     public LogSink Log { get; }
