@@ -1,0 +1,6 @@
+namespace Skyvar.Content.Art;
+
+internal static class HeroArt
+{
+    public static void Register(ArtRegistry r) { }
+}
