@@ -91,32 +91,20 @@ public sealed class ArtCanvas : IDisposable
     {
         canvas.Flush();
         int w = WidthPx, h = HeightPx;
-        var src = new byte[w * h * 4];
-        Marshal.Copy(bitmap.GetPixels(), src, 0, src.Length);
         var dst = new Color32[w * h];
+        // Color32 is laid out as r, g, b, a bytes: the same as RGBA8888, so rows copy straight across.
+        ReadOnlySpan<Color32> src = MemoryMarshal.Cast<byte, Color32>(bitmap.GetPixelSpan());
         for (int y = 0; y < h; y++)
+            src.Slice((h - 1 - y) * w, w).CopyTo(dst.AsSpan(y * w, w));
+        for (int i = 0; i < dst.Length; i++)
         {
-            int srcRow = (h - 1 - y) * w * 4;
-            int dstRow = y * w;
-            for (int x = 0; x < w; x++)
-            {
-                int i = srcRow + x * 4;
-                byte a = src[i + 3];
-                if (a == 0) continue;
-                if (a == 255)
-                {
-                    dst[dstRow + x] = new Color32(src[i], src[i + 1], src[i + 2], 255);
-                }
-                else
-                {
-                    int half = a >> 1;
-                    dst[dstRow + x] = new Color32(
-                        (byte)Math.Min(255, (src[i] * 255 + half) / a),
-                        (byte)Math.Min(255, (src[i + 1] * 255 + half) / a),
-                        (byte)Math.Min(255, (src[i + 2] * 255 + half) / a),
-                        a);
-                }
-            }
+            byte a = dst[i].a;
+            if (a == 255 || a == 0) continue;
+            int half = a >> 1;
+            ref Color32 c = ref dst[i];
+            c.r = (byte)Math.Min(255, (c.r * 255 + half) / a);
+            c.g = (byte)Math.Min(255, (c.g * 255 + half) / a);
+            c.b = (byte)Math.Min(255, (c.b * 255 + half) / a);
         }
         return dst;
     }

@@ -96,6 +96,8 @@ public static class ArtContactSheet
 /// <summary>Builds every sheet and reports how long each took (development aid and benchmark).</summary>
 public static class ArtDiagnostics
 {
+    public static void DrawMenu(ArtCanvas c) => MenuArt.Backdrop(c);
+
     public static IReadOnlyList<(string Sheet, double Milliseconds, string Fault)> BuildAll()
     {
         var list = new List<(string, double, string)>();

@@ -269,11 +269,8 @@ public static class ArtKit
             else c.FillVertical(pane, glassTop, glassBottom);
             if (glint > 0f)
             {
-                c.Save();
-                c.Clip(pane);
-                using SKPath g = Poly(px + pw * 0.15f, py + ph, px + pw * 0.45f, py + ph, px + pw * 0.05f, py, px - pw * 0.25f, py);
+                using SKPath g = Poly(px + pw * 0.4f, py + ph, px + pw * 0.7f, py + ph, px + pw * 0.3f, py, px, py);
                 c.Fill(g, Alpha(SKColors.White, glint));
-                c.Restore();
             }
             if (frameWeight > 0f) c.Outline(pane, frameWeight);
         }

@@ -99,26 +99,34 @@ internal static class BackgroundArt
     /// <summary>A row of round bumps centred at x = k·period, symmetric about every seam that is a multiple of the period.</summary>
     internal static SKPath BumpRow(float w, float baseY, float topY, float period, float radius, int seed, float jitter)
     {
-        var parts = new List<SKPath> { Rect(-0.1f, -0.5f, w + 0.2f, baseY + 0.5f) };
-        int n = (int)MathF.Round(w / period);
-        for (int k = 0; k <= n; k++)
+        // the same rows come up in many tiles: build each shape once (path ops are the slow part)
+        var key = (w, baseY, topY, period, radius, seed, jitter);
+        SKPath shape = bumpCache.GetOrAdd(key, _ =>
         {
-            // bumps at the seams (k = 0 and k = n) share one size, so both edges look alike
-            float j = (k == 0 || k == n) ? 0.5f : Hash(seed, k);
-            float r = radius * (1f - jitter + 2f * jitter * j);
-            parts.Add(Circle(k * period, topY - radius + r * 0.1f, r));
-        }
-        SKPath u = Union(parts.ToArray());
-        foreach (var p in parts) p.Dispose();
-        return u;
+            var parts = new List<SKPath> { Rect(-0.1f, -0.5f, w + 0.2f, baseY + 0.5f) };
+            int n = (int)MathF.Round(w / period);
+            for (int k = 0; k <= n; k++)
+            {
+                // bumps at the seams (k = 0 and k = n) share one size, so both edges look alike
+                float j = (k == 0 || k == n) ? 0.5f : Hash(seed, k);
+                float r = radius * (1f - jitter + 2f * jitter * j);
+                parts.Add(Circle(k * period, topY - radius + r * 0.1f, r));
+            }
+            SKPath u = Union(parts.ToArray());
+            foreach (var p in parts) p.Dispose();
+            return u;
+        });
+        lock (shape) return new SKPath(shape);
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, float, float, float, float, int, float), SKPath> bumpCache = new();
 
     // ================================================================ level 1
 
     static readonly SKColor L1SkyTop = Hex("#8EC9F0"), L1SkyLow = Hex("#DDF1FF");
     static readonly SKColor L1Haze = Hex("#AFC6DA"), L1HazeWin = Hex("#C7D9E8");
 
-    static void L1Far(ArtCanvas c, int v)
+    internal static void L1Far(ArtCanvas c, int v)
     {
         const float W = 24f, H = 7.5f;
         Sky(c, W, H, L1SkyTop, L1SkyLow, 1.2f);
@@ -186,7 +194,7 @@ internal static class BackgroundArt
 
     static readonly SKColor Steel = Hex("#6F8FA8");
 
-    static void L1Mid(ArtCanvas c, int v)
+    internal static void L1Mid(ArtCanvas c, int v)
     {
         const float W = 6f;
         int seed = 500 + v * 13;
@@ -309,7 +317,7 @@ internal static class BackgroundArt
 
     static readonly SKColor Sidewalk = Hex("#D9C9A8");
 
-    static void L1Near(ArtCanvas c, int v)
+    internal static void L1Near(ArtCanvas c, int v)
     {
         const float W = 16f;
         Road(c, W, 2.7f, false);
@@ -438,7 +446,7 @@ internal static class BackgroundArt
     static readonly SKColor L2SkyTop = Hex("#A7D3F2"), L2SkyLow = Hex("#F6E7C8");
     static readonly SKColor Sand = Hex("#D8CFB8"), SandHaze = Hex("#E4D6BC");
 
-    static void L2Far(ArtCanvas c, int v)
+    internal static void L2Far(ArtCanvas c, int v)
     {
         const float W = 24f, H = 7.5f;
         Sky(c, W, H, L2SkyTop, L2SkyLow, 1.0f);
@@ -618,7 +626,7 @@ internal static class BackgroundArt
 
     static readonly SKColor Granite = Hex("#D6D8D8");
 
-    static void L2Near(ArtCanvas c, int v)
+    internal static void L2Near(ArtCanvas c, int v)
     {
         const float W = 16f;
         Road(c, W, 2.7f, true);

@@ -30,7 +30,7 @@ internal static class BuildingArt
         B("Bld_Embassy", 5f, 5f, Embassy);
         B("Bld_PressCenter", 5f, 6f, PressCenter);
         B("Bld_WhiteHouse", 10f, 5f, WhiteHouse);
-        for (int i = 1; i <= 7; i++) { int f = i; B($"Tower_Floor_{f:00}", 6f, 1.3f, c => TowerFloor(c, f)); }
+        for (int i = 1; i <= 7; i++) { int f = i; B($"Tower_Floor_{f:00}", 6f, 1.3f, c => TowerFloor(c, f, c.HeightPx / c.PixelsPerUnit)); }
     }
 
     // ================================================================ shared pieces
@@ -79,10 +79,11 @@ internal static class BuildingArt
         using SKPath glass = arched ? ArchPath(x + m, y + m, w - 2 * m, h - 2 * m) : Rect(x + m, y + m, w - 2 * m, h - 2 * m);
         if (lit) c.FillVertical(glass, Hex("#FFF0C2"), Hex("#F5C870"));
         else c.FillVertical(glass, glassTop, glassLow);
-        c.Save();
-        c.Clip(glass);
-        using (SKPath g = Poly(x + w * 0.2f, y + h, x + w * 0.5f, y + h, x + w * 0.05f, y, x - w * 0.25f, y)) c.Fill(g, Alpha(SKColors.White, 0.3f));
-        c.Restore();
+        if (!arched)
+        {
+            using SKPath g = Poly(x + w * 0.45f, y + h - m, x + w * 0.75f, y + h - m, x + w * 0.35f, y + m, x + m, y + m);
+            c.Fill(g, Alpha(SKColors.White, 0.3f));
+        }
         c.Line(x + w * 0.5f, y + m, x + w * 0.5f, y + h - m, frame, 0.035f);
         c.Outline(pane, 0.6f);
         if (sill)
@@ -117,7 +118,7 @@ internal static class BuildingArt
 
     // ================================================================ level 1
 
-    static void OfficeGlass(ArtCanvas c, SKColor glass)
+    internal static void OfficeGlass(ArtCanvas c, SKColor glass)
     {
         const float W = 5f, H = 8f, x0 = -W / 2;
         SKColor frame = Hex("#F2F4F3");
@@ -167,7 +168,7 @@ internal static class BuildingArt
         using (SKPath all = Rect(x0, 0f, W, H)) c.Outline(all);
     }
 
-    static void Apartment(ArtCanvas c, SKColor brick, int variant)
+    internal static void Apartment(ArtCanvas c, SKColor brick, int variant)
     {
         const float W = 6f, H = 6f, x0 = -W / 2;
         Block(c, x0, 0f, W, H - 0.3f, brick, 0.4f, 0f);
@@ -230,7 +231,7 @@ internal static class BuildingArt
         using (SKPath all = Rect(x0, 0f, W, H)) c.Outline(all);
     }
 
-    static void ShopRow(ArtCanvas c, int variant)
+    internal static void ShopRow(ArtCanvas c, int variant)
     {
         const float W = 7f, H = 3.5f, x0 = -W / 2;
         SKColor wall = variant == 1 ? Hex("#E9DCC2") : Hex("#D8C7D6");
@@ -448,7 +449,7 @@ internal static class BuildingArt
         c.Save();
         c.Rotate(tilt, x, y + r * 0.8f);
         using SKPath dish = new SKPath();
-        dish.AddArc(new SKRect(x - r, y + r * 0.8f - r * 0.55f, x + r, y + r * 0.8f + r * 0.55f), 0f, 180f);
+        dish.AddArc(new SKRect(x - r, y + r * 0.8f - r * 0.55f, x + r, y + r * 0.8f + r * 0.55f), 180f, 180f);
         dish.Close();
         c.Shaded(dish, Hex("#EEF0EE"), 3f, 0.25f, 0f, 0.8f);
         using SKPath rimp = Ellipse(x, y + r * 0.8f, r, r * 0.12f);
@@ -662,7 +663,7 @@ internal static class BuildingArt
         Dish(c, 1.65f, top + 0.18f, 0.34f, -30f);
     }
 
-    static void WhiteHouse(ArtCanvas c)
+    internal static void WhiteHouse(ArtCanvas c)
     {
         const float W = 10f, H = 5f, x0 = -W / 2;
         SKColor white = Hex("#F4F4EE");
@@ -744,10 +745,10 @@ internal static class BuildingArt
 
     static readonly SKColor TowerGlass = Hex("#2C3E50"), Gold = Hex("#D4AF37");
 
-    static void TowerFloor(ArtCanvas c, int floor)
+    /// <summary>One tower floor, bottom-centre at the origin, <paramref name="H"/> units tall.</summary>
+    internal static void TowerFloor(ArtCanvas c, int floor, float H)
     {
         const float W = 6f, x0 = -W / 2;
-        float H = c.HeightPx / c.PixelsPerUnit;
         // glass band between gold spandrels; a floor's top spandrel meets the next floor's bottom one
         using (SKPath body = Rect(x0, 0f, W, H))
         {
