@@ -121,6 +121,23 @@ internal static class BackgroundArt
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, float, float, float, float, int, float), SKPath> bumpCache = new();
 
+    /// <summary>Tree tops along a mid tile's base: bumps every period, a lit fleck on each, darker towards the foot.</summary>
+    static void TreeBand(ArtCanvas c, float W, float topY, float period, float radius, int seed, float jitter, SKColor leaf, SKColor edge)
+    {
+        using SKPath trees = BumpRow(W, topY - radius * 1.2f, topY, period, radius, seed, jitter);
+        using (var sh = LinearGradient(0, topY, 0, 0.6f, new[] { leaf, Shade(leaf, 0.3f) })) c.Fill(trees, sh);
+        c.Save();
+        c.Clip(trees);
+        int n = (int)MathF.Round(W / period);
+        for (int k = 0; k <= n; k++)
+        {
+            using SKPath fleck = Ellipse(k * period - radius * 0.25f, topY - radius * 0.35f, radius * 0.38f, radius * 0.22f);
+            c.Fill(fleck, Light(leaf, 0.25f));
+        }
+        c.Restore();
+        c.Stroke(trees, edge, c.Line);
+    }
+
     // ================================================================ level 1
 
     static readonly SKColor L1SkyTop = Hex("#8EC9F0"), L1SkyLow = Hex("#DDF1FF");
@@ -214,14 +231,7 @@ internal static class BackgroundArt
             i++;
         }
         // tree tops along the base: bumps every 0.5 units, the same at both seams
-        using SKPath trees = BumpRow(W, 0.9f, 1.55f, 0.5f, 0.36f, seed, 0.25f);
-        c.Fill(trees, Hex("#4E8A5A"));
-        c.Save();
-        c.Clip(trees);
-        using (SKPath lit = Moved(trees, -0.06f, 0.08f))
-        using (SKPath dark = Difference(trees, lit)) c.Fill(dark, Hex("#3C7049"));
-        c.Restore();
-        c.Stroke(trees, Hex("#2F5A3B"), c.Line);
+        TreeBand(c, W, 1.55f, 0.5f, 0.36f, seed, 0.25f, Hex("#4E8A5A"), Hex("#2F5A3B"));
     }
 
     static void MidBuilding(ArtCanvas c, float x, float w, float h, bool apartment, int seed)
@@ -534,14 +544,7 @@ internal static class BackgroundArt
             default: Facade(c, 0.6f, 1.9f, 3.4f, 3, true, seed); FormalTree(c, 3.2f, 1.0f, 0.9f); Facade(c, 3.9f, 1.6f, 2.3f, 3, false, seed + 2); break;
         }
         // clipped trees in a row along the base, the same at both seams
-        using SKPath trees = BumpRow(W, 0.9f, 1.45f, 0.75f, 0.34f, seed, 0.1f);
-        c.Fill(trees, Hex("#5D9350"));
-        c.Save();
-        c.Clip(trees);
-        using (SKPath lit = Moved(trees, -0.06f, 0.08f))
-        using (SKPath dark = Difference(trees, lit)) c.Fill(dark, Hex("#487A40"));
-        c.Restore();
-        c.Stroke(trees, Hex("#35592F"), c.Line);
+        TreeBand(c, W, 1.45f, 0.75f, 0.34f, seed, 0.1f, Hex("#5D9350"), Hex("#35592F"));
     }
 
     /// <summary>A classical facade: base, columns, entablature, pediment or attic.</summary>
@@ -681,12 +684,12 @@ internal static class BackgroundArt
         const float W = 24f, H = 4.7f;
         int seed = 1500;
         // the same tree band as the level-2 mid tiles, so both seams join the avenue; withered under the citadel
-        using (SKPath trees = BumpRow(W, 0.9f, 1.45f, 0.75f, 0.34f, 1100, 0.0f))
+        TreeBand(c, W, 1.45f, 0.75f, 0.34f, 1100, 0.1f, Hex("#5D9350"), Hex("#35592F"));
+        using (SKPath trees = BumpRow(W, 1.45f - 0.34f * 1.2f, 1.45f, 0.75f, 0.34f, 1100, 0.1f))
         {
-            using var sh = LinearGradient(0, 0, W, 0, new[] { Hex("#5D9350"), Hex("#5D9350"), Hex("#4B5A3C"), Hex("#4B5A3C"), Hex("#5D9350"), Hex("#5D9350") },
+            using var sh = LinearGradient(0, 0, W, 0, new[] { Alpha(Hex("#4B3A2E"), 0f), Alpha(Hex("#4B3A2E"), 0f), Alpha(Hex("#4B3A2E"), 0.55f), Alpha(Hex("#4B3A2E"), 0.55f), Alpha(Hex("#4B3A2E"), 0f), Alpha(Hex("#4B3A2E"), 0f) },
                 new[] { 0f, 0.1f, 0.22f, 0.78f, 0.9f, 1f });
             c.Fill(trees, sh);
-            c.Stroke(trees, Hex("#35592F"), c.Line);
         }
         // broken citadel walls either side of the spire
         using (SKPath wall = Poly(3.5f, 0.8f, 3.9f, 2.4f, 4.4f, 2.1f, 4.8f, 2.9f, 6.0f, 2.6f, 6.3f, 3.2f, 8.2f, 3.0f, 8.5f, 0.8f))

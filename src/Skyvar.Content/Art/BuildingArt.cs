@@ -377,7 +377,7 @@ internal static class BuildingArt
 
     static void TVStation(ArtCanvas c)
     {
-        const float W = 5f, H = 7f;
+        const float H = 7f;
         SKColor white = Hex("#F1F1EC"), red = Hex("#D9443A");
         // main tower (roof at 5.2), antenna mast and dishes above it
         float bx = -2.1f, bw = 3.6f, top = 5.2f;
@@ -562,7 +562,7 @@ internal static class BuildingArt
 
     static void Embassy(ArtCanvas c)
     {
-        const float W = 5f, H = 5f, x0 = -W / 2;
+        const float W = 5f, x0 = -W / 2;
         SKColor white = Hex("#EDEDE6");
         // villa: main body to 3.7, central belvedere up to the roof line at 5
         Block(c, -2.1f, 0f, 4.2f, 3.5f, white, 0.4f);
@@ -608,7 +608,7 @@ internal static class BuildingArt
 
     static void PressCenter(ArtCanvas c)
     {
-        const float W = 5f, H = 6f, x0 = -W / 2;
+        const float W = 5f, x0 = -W / 2;
         SKColor steel = Hex("#7C8A96");
         float top = 4.9f;
         using (SKPath box = Rect(x0, 0f, W, top))
@@ -665,7 +665,7 @@ internal static class BuildingArt
 
     internal static void WhiteHouse(ArtCanvas c)
     {
-        const float W = 10f, H = 5f, x0 = -W / 2;
+        const float W = 10f, x0 = -W / 2;
         SKColor white = Hex("#F4F4EE");
         // lawn strip at the base
         using (SKPath lawn = Rect(x0, 0f, W, 0.35f))

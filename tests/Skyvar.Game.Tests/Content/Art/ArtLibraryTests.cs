@@ -239,7 +239,7 @@ public class ArtLibraryTests
             "UI_Star_Filled", "UI_Star_Empty", "UI_LevelCard_1", "UI_LevelCard_2", "UI_LevelCard_Locked",
             "UI_HeatRing_Bg", "UI_HeatRing_Fill", "Tex_Spark", "Tex_Puff", "Tex_Mote", "Tex_Beam",
         };
-        foreach (string n in names) Assert.True(ArtLibrary.Get(n) != null, n);
+        foreach (string n in names) Assert.NotNull(ArtLibrary.Get(n));
     }
 
     [Fact]
