@@ -175,33 +175,9 @@ internal static class InterfaceArt
         c.Rotate(-10f);
         float keep = c.Line;
         c.Line = 3f / 200f;
-        MilkBottleShape(c);
+        ItemArt.MilkBottle(c, 6f, 2f);
         c.Line = keep;
         c.Restore();
-    }
-
-    internal static void MilkBottleShape(ArtCanvas c)
-    {
-        using SKPath bottle = new SKPath();
-        bottle.MoveTo(-0.1f, -0.26f);
-        bottle.LineTo(0.1f, -0.26f);
-        bottle.QuadTo(0.15f, -0.26f, 0.15f, -0.18f);
-        bottle.LineTo(0.15f, 0.02f);
-        bottle.QuadTo(0.15f, 0.08f, 0.07f, 0.13f);
-        bottle.LineTo(0.07f, 0.19f);
-        bottle.LineTo(-0.07f, 0.19f);
-        bottle.LineTo(-0.07f, 0.13f);
-        bottle.QuadTo(-0.15f, 0.08f, -0.15f, 0.02f);
-        bottle.LineTo(-0.15f, -0.18f);
-        bottle.QuadTo(-0.15f, -0.26f, -0.1f, -0.26f);
-        bottle.Close();
-        c.Shaded(bottle, Hex("#FAFAF7"), 6f, 0.2f, 2f);
-        c.Save();
-        c.Clip(bottle);
-        using (SKPath label = Rect(-0.15f, -0.16f, 0.3f, 0.12f)) c.Fill(label, Hex("#4D8FE8"));
-        c.Restore();
-        using (SKPath cap = RoundRect(-0.085f, 0.17f, 0.17f, 0.09f, 0.02f)) c.Shaded(cap, Hex("#2F6FD6"), 3f, 0.25f);
-        using (SKPath shine = RoundRect(-0.11f, -0.05f, 0.04f, 0.11f, 0.02f)) c.Fill(shine, Alpha(SKColors.White, 0.9f));
     }
 
     static void MeleeIcon(ArtCanvas c)

@@ -28,7 +28,10 @@ internal static class ItemArt
         r.Single("Tex_Beam", 1f, 0.5f, 64f, c, Beam);
     }
 
-    static void Milk(ArtCanvas c)
+    static void Milk(ArtCanvas c) => MilkBottle(c, 4f, 1.5f);
+
+    /// <summary>The milk bottle (0.3 × 0.52 units, centred): pickups and the interface icon share it.</summary>
+    internal static void MilkBottle(ArtCanvas c, float shadePx, float rimPx)
     {
         using SKPath bottle = new SKPath();
         bottle.MoveTo(-0.1f, -0.26f);
@@ -43,14 +46,13 @@ internal static class ItemArt
         bottle.LineTo(-0.15f, -0.18f);
         bottle.QuadTo(-0.15f, -0.26f, -0.1f, -0.26f);
         bottle.Close();
-        c.Shaded(bottle, Hex("#FAFAF7"), 4f, 0.22f, 1.5f);
-        using (SKPath label = Rect(-0.15f, -0.16f, 0.3f, 0.12f))
-        {
-            c.Save(); c.Clip(bottle); c.Fill(label, Hex("#4D8FE8")); c.Restore();
-            using SKPath drop = Circle(0f, -0.1f, 0.035f);
-            c.Fill(drop, SKColors.White);
-        }
-        using (SKPath cap = RoundRect(-0.085f, 0.17f, 0.17f, 0.09f, 0.02f)) c.Shaded(cap, Hex("#2F6FD6"), 2f, 0.25f);
+        c.Shaded(bottle, Hex("#FAFAF7"), shadePx, 0.22f, rimPx);
+        c.Save();
+        c.Clip(bottle);
+        using (SKPath label = Rect(-0.15f, -0.16f, 0.3f, 0.12f)) c.Fill(label, Hex("#4D8FE8"));
+        c.Restore();
+        using (SKPath drop = Circle(0f, -0.1f, 0.035f)) c.Fill(drop, SKColors.White);
+        using (SKPath cap = RoundRect(-0.085f, 0.17f, 0.17f, 0.09f, 0.02f)) c.Shaded(cap, Hex("#2F6FD6"), shadePx * 0.5f, 0.25f);
         using (SKPath shine = RoundRect(-0.11f, -0.05f, 0.04f, 0.11f, 0.02f)) c.Fill(shine, Alpha(SKColors.White, 0.9f));
     }
 
