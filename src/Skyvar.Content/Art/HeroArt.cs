@@ -54,12 +54,12 @@ internal static class HeroArt
     {
         return new Pose
         {
-            Y = FeetY + 0.06f + 0.025f * Wave(i, n), X = 0.02f,
+            Y = FeetY + 0.06f + 0.025f * Wave(i, n), X = -0.03f,
             Lean = 17f, Airborne = true,
             BackHip = -26f + 4f * Wave(i, n), BackKnee = 12f, FrontHip = -12f - 4f * Wave(i, n), FrontKnee = 30f,
-            BackShoulder = -35f, BackElbow = 25f, FrontShoulder = 120f, FrontElbow = 10f,
+            BackShoulder = -35f, BackElbow = 25f, FrontShoulder = 112f, FrontElbow = 18f,
             HeadTilt = -12f,
-            CapeSway = 6f * Wave(i, n), CapeStream = 0.85f,
+            CapeSway = 6f * Wave(i, n), CapeStream = 0.7f,
         };
     }
 
@@ -83,8 +83,8 @@ internal static class HeroArt
         {
             Y = FeetY + 0.1f + 0.12f * t, X = 0.0f,
             Lean = -10f - 8f * t, Airborne = true, Centre = true,
-            Rot = 12f + 28f * t, RotY = 0.75f,
-            BackHip = 25f + 30f * t, BackKnee = 55f + 35f * t, FrontHip = 40f + 30f * t, FrontKnee = 70f + 30f * t,
+            Rot = 10f + 18f * t, RotY = 0.75f,
+            BackHip = 20f + 25f * t, BackKnee = 70f + 35f * t, FrontHip = 35f + 25f * t, FrontKnee = 85f + 30f * t,
             BackShoulder = -40f - 30f * t, BackElbow = 30f, FrontShoulder = 60f + 20f * t, FrontElbow = 40f,
             HeadTilt = -25f, Face = i == 0 ? 1 : 2,
             CapeSway = 20f * t, CapeStream = 0.3f + 0.3f * t,
