@@ -9,11 +9,23 @@ public static class SkyvarContent
     public const string MainMenuScene = "MainMenu";
     public const string GameplayScene = "FlightGameplay";
 
+    static int prewarmStarted;
+
     /// <summary>Call once, before <see cref="Skyvar.Engine.Engine.Boot"/>.</summary>
     public static void Install(Skyvar.Engine.Engine engine)
     {
+        // The sounds are synthesised on first use; render them in the background so no frame waits for one.
+        if (Interlocked.Exchange(ref prewarmStarted, 1) == 0)
+            Task.Run(() =>
+            {
+                foreach (var id in Audio.SoundLibrary.CueIds) Audio.SoundLibrary.GetCueClips(id);
+                Audio.SoundLibrary.GetMusic(GameplayScene);
+                Audio.SoundLibrary.GetMusic(MainMenuScene);
+            });
         if (!engine.Options.HookAssemblies.Contains(GameAssembly.Assembly))
             engine.Options.HookAssemblies.Add(GameAssembly.Assembly);
+        Data.CueLibraryData.Register(engine);
+        Templates.BackgroundTemplates.Register(engine);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
         engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);
         // The scenes' frame-rate component says the same once it is placed; until then the game still runs unsynced at 120.

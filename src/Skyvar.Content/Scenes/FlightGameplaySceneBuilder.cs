@@ -1,11 +1,30 @@
+using Skyvar.Content.Audio;
+using Skyvar.Content.Data;
+
 namespace Skyvar.Content.Scenes;
 
+/// <summary>"FlightGameplay": one level, from its timed section to its boss.</summary>
 internal static class FlightGameplaySceneBuilder
 {
     public static void Build(Scene scene)
     {
         SceneParts.MainCamera();
-        SceneParts.AudioManager(0.7f);
-        PlaceholderBackdrop.Build("PlaceholderBackdrop");
+        SceneParts.AudioManager(0.7f, SoundLibrary.GetMusic(SkyvarContent.GameplayScene));
+        SceneParts.Bootstrap();
+        var entities = SceneParts.Empty("Entities");
+        var bosses = SceneParts.Empty("Bosses");
+        SceneParts.Empty("TowerMinions");
+        StreetGround();
+        DirectorData.Build(entities, bosses);
+    }
+
+    /// <summary>The ground debris lands on: a static box below the road, top at y -5.6.</summary>
+    static void StreetGround()
+    {
+        var go = new GameObject("StreetGround");
+        go.layer = LayerMask.NameToLayer("Ground");
+        go.transform.position = new Vector3(0f, -6.6f, 0f);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(80f, 2f);
     }
 }

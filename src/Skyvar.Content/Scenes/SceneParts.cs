@@ -18,14 +18,26 @@ internal static class SceneParts
         return cam;
     }
 
-    /// <summary>"AudioManager": the scene's looping music source (its clip comes with the synthesised sounds).</summary>
-    public static AudioSource AudioManager(float volume)
+    /// <summary>"AudioManager": the scene's looping music source; the audio service takes its clip over.</summary>
+    public static AudioSource AudioManager(float volume, AudioClip music)
     {
         var go = new GameObject("AudioManager");
         var src = go.AddComponent<AudioSource>();
+        src.clip = music;
         src.loop = true;
         src.playOnStart = true;
         src.volume = volume;
         return src;
     }
+
+    /// <summary>"Bootstrap": the start-up frame-rate setting.</summary>
+    public static GameObject Bootstrap()
+    {
+        var go = new GameObject("Bootstrap");
+        go.AddComponent<FrameRateUnlocker>();
+        return go;
+    }
+
+    /// <summary>An empty grouping object at the origin.</summary>
+    public static Transform Empty(string name) => new GameObject(name).transform;
 }
