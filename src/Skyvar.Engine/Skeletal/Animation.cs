@@ -229,49 +229,57 @@ public sealed class RotateTimeline : CurveTimeline, IBoneTimeline
     }
 }
 
-/// <summary>An offset added to the bone's setup position.</summary>
-public sealed class TranslateTimeline : CurveTimeline, IBoneTimeline
+/// <summary>Keys of two values on one bone.</summary>
+public abstract class BonePairTimeline : CurveTimeline, IBoneTimeline
 {
-    public TranslateTimeline(int boneIndex, int frameCount) : base(frameCount, 2) { BoneIndex = boneIndex; }
+    private protected BonePairTimeline(int boneIndex, int frameCount) : base(frameCount, 2) { BoneIndex = boneIndex; }
     public int BoneIndex { get; }
 
     public void SetFrame(int frame, float time, float x, float y, CurveType curve = CurveType.Linear) => SetValues(frame, time, curve, x, y);
 
     internal override void Apply(Skeleton skeleton, float time)
     {
-        var bone = skeleton.bones[BoneIndex];
         Locate(time, out int f, out float a);
-        bone.X = bone.Data.X + Value(f, a, 0);
-        bone.Y = bone.Data.Y + Value(f, a, 1);
+        Write(skeleton.bones[BoneIndex], Value(f, a, 0), Value(f, a, 1));
     }
 
-    internal override void SetToSetupPose(Skeleton skeleton)
+    internal override void SetToSetupPose(Skeleton skeleton) => Reset(skeleton.bones[BoneIndex]);
+
+    private protected abstract void Write(Bone bone, float x, float y);
+    private protected abstract void Reset(Bone bone);
+}
+
+/// <summary>An offset added to the bone's setup position.</summary>
+public sealed class TranslateTimeline : BonePairTimeline
+{
+    public TranslateTimeline(int boneIndex, int frameCount) : base(boneIndex, frameCount) { }
+
+    private protected override void Write(Bone bone, float x, float y)
     {
-        var bone = skeleton.bones[BoneIndex];
+        bone.X = bone.Data.X + x;
+        bone.Y = bone.Data.Y + y;
+    }
+
+    private protected override void Reset(Bone bone)
+    {
         bone.X = bone.Data.X;
         bone.Y = bone.Data.Y;
     }
 }
 
 /// <summary>Factors on the bone's setup scale.</summary>
-public sealed class ScaleTimeline : CurveTimeline, IBoneTimeline
+public sealed class ScaleTimeline : BonePairTimeline
 {
-    public ScaleTimeline(int boneIndex, int frameCount) : base(frameCount, 2) { BoneIndex = boneIndex; }
-    public int BoneIndex { get; }
+    public ScaleTimeline(int boneIndex, int frameCount) : base(boneIndex, frameCount) { }
 
-    public void SetFrame(int frame, float time, float x, float y, CurveType curve = CurveType.Linear) => SetValues(frame, time, curve, x, y);
-
-    internal override void Apply(Skeleton skeleton, float time)
+    private protected override void Write(Bone bone, float x, float y)
     {
-        var bone = skeleton.bones[BoneIndex];
-        Locate(time, out int f, out float a);
-        bone.ScaleX = bone.Data.ScaleX * Value(f, a, 0);
-        bone.ScaleY = bone.Data.ScaleY * Value(f, a, 1);
+        bone.ScaleX = bone.Data.ScaleX * x;
+        bone.ScaleY = bone.Data.ScaleY * y;
     }
 
-    internal override void SetToSetupPose(Skeleton skeleton)
+    private protected override void Reset(Bone bone)
     {
-        var bone = skeleton.bones[BoneIndex];
         bone.ScaleX = bone.Data.ScaleX;
         bone.ScaleY = bone.Data.ScaleY;
     }

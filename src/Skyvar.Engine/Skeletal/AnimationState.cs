@@ -322,6 +322,11 @@ public sealed class TrackEntry
 
     internal float EffectiveTimeScale => TimeScale > 0f ? TimeScale : 0f;
 
+    /// <summary>
+    /// Start: when the entry becomes current. An entry made current by the call that returns it has already
+    /// started by then (only the state's own Start hears that); a queued entry starts inside a later Update.
+    /// Complete: at its end, once, or at every wrap of a loop. End: when it is replaced or cleared.
+    /// </summary>
     public event Action<TrackEntry> Start, Complete, End;
     public event Action<TrackEntry, SkeletonEvent> Event;
 

@@ -96,31 +96,15 @@ public sealed class SkeletonData
         return animation;
     }
 
-    public BoneData FindBone(string name)
-    {
-        if (name == null) return null;
-        for (int i = 0; i < bones.Count; i++) if (string.Equals(bones[i].Name, name, StringComparison.Ordinal)) return bones[i];
-        return null;
-    }
+    public BoneData FindBone(string name) => ByName(bones, name, static b => b.Name);
+    public SlotData FindSlot(string name) => ByName(slots, name, static s => s.Name);
+    public Skin FindSkin(string name) => ByName(skins, name, static s => s.Name);
+    public Animation FindAnimation(string name) => ByName(animations, name, static a => a.Name);
 
-    public SlotData FindSlot(string name)
+    static T ByName<T>(List<T> list, string name, Func<T, string> nameOf) where T : class
     {
         if (name == null) return null;
-        for (int i = 0; i < slots.Count; i++) if (string.Equals(slots[i].Name, name, StringComparison.Ordinal)) return slots[i];
-        return null;
-    }
-
-    public Skin FindSkin(string name)
-    {
-        if (name == null) return null;
-        for (int i = 0; i < skins.Count; i++) if (string.Equals(skins[i].Name, name, StringComparison.Ordinal)) return skins[i];
-        return null;
-    }
-
-    public Animation FindAnimation(string name)
-    {
-        if (name == null) return null;
-        for (int i = 0; i < animations.Count; i++) if (string.Equals(animations[i].Name, name, StringComparison.Ordinal)) return animations[i];
+        for (int i = 0; i < list.Count; i++) if (string.Equals(nameOf(list[i]), name, StringComparison.Ordinal)) return list[i];
         return null;
     }
 
