@@ -61,6 +61,19 @@ public class AnimationStateTests
         Assert.Equal(1f, first.TrackTime, Eps);
     }
 
+    [Fact]
+    public void A_loop_handing_over_at_its_wrap_fires_nothing_of_the_loop_that_never_plays()
+    {
+        var state = new AnimationState(Rigs.Probe());
+        var log = Rigs.Watch(state);
+        state.SetAnimation(0, "cycle", true);
+        state.AddAnimation(0, "other", false, 0f);
+        state.Update(0.5f);
+        log.Clear();
+        state.Update(0.6f);
+        Assert.Equal(new[] { "complete:cycle", "end:cycle", "start:other", "event:other:go" }, log);
+    }
+
     // Queued after "once" (1 s) or "cycle" (1 s loop, queued at track time 1.3): when the queued entry takes over.
     [Theory]
     [InlineData("once", 0f, 0f, 1f)]
