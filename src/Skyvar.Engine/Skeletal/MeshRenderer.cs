@@ -97,7 +97,8 @@ public sealed class MeshRenderer : Renderer
         var s = Pose;
         if (s == null) return;
         var m = transform.localToWorldMatrix;
-        float tr = s.R, tg = s.G, tb = s.B, ta = s.A;
+        var mt = MaterialTint;
+        float tr = s.R * mt.r, tg = s.G * mt.g, tb = s.B * mt.b, ta = s.A * mt.a;
         int order = sortingOrder;
         var slots = s.drawOrder;
         for (int i = 0; i < slots.Length; i++)
