@@ -55,6 +55,11 @@ public sealed class UiBench : IBenchmark
         report.Figure("event dispatch (mouse over widgets)", Measure.Microseconds(dispatch, 2000), "us");
         report.Figure("event dispatch, allocation", Measure.BytesPerCall(dispatch, 2000), "B", 0);
 
+        // Any spawn anywhere changes the hierarchy; the canvases then rebuild their draw order once.
+        Action rebuild = () => { engine.Hierarchy.version++; engine.Ui.Prepare(); };
+        report.Figure("canvas rebuild after a hierarchy change, 300 widgets", Measure.Microseconds(rebuild, 500), "us");
+        report.Figure("canvas rebuild, allocation", Measure.BytesPerCall(rebuild, 500), "B", 0);
+
         Action draw = () => engine.BuildDrawList();
         report.Figure("canvas draw list, 300 widgets", Measure.Microseconds(draw, 500), "us");
         report.Figure("canvas draw list, allocation", Measure.BytesPerCall(draw, 500), "B", 0);

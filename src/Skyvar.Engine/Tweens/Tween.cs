@@ -155,16 +155,19 @@ public abstract class Tween
     static Engine E => Engine.Current;
 
     /// <summary>Fades a text label's or an image's colour alpha.</summary>
-    public static Tween FadeAlpha(Graphic graphic, float to, float duration) => new GraphicAlphaTween(E, graphic, to, duration);
+    public static Tween FadeAlpha(Graphic graphic, float to, float duration)
+        => new PropertyTween<Graphic>(E, graphic, TweenAccessors.graphicAlpha, TweenAccessors.setGraphicAlpha, to, duration);
 
     /// <summary>Fades a canvas group's alpha.</summary>
-    public static Tween FadeAlpha(CanvasGroup group, float to, float duration) => new GroupAlphaTween(E, group, to, duration);
+    public static Tween FadeAlpha(CanvasGroup group, float to, float duration)
+        => new PropertyTween<CanvasGroup>(E, group, TweenAccessors.groupAlpha, TweenAccessors.setGroupAlpha, to, duration);
 
     /// <summary>Scales a transform's local scale.</summary>
     public static Tween Scale(Transform transform, Vector3 to, float duration) => new ScaleTween(E, transform, to, duration);
 
     /// <summary>Moves a rectangle's anchored y.</summary>
-    public static Tween AnchorPosY(RectTransform rect, float to, float duration) => new AnchorYTween(E, rect, to, duration);
+    public static Tween AnchorPosY(RectTransform rect, float to, float duration)
+        => new PropertyTween<RectTransform>(E, rect, TweenAccessors.anchorY, TweenAccessors.setAnchorY, to, duration);
 
     /// <summary>An integer through a getter and a setter: each step writes the rounded value (ties to even), the last exactly <paramref name="end"/>.</summary>
     public static Tween To(Func<int> getter, Action<int> setter, int end, float duration) => new IntTween(E, getter, setter, end, duration);

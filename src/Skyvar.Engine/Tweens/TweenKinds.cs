@@ -2,36 +2,34 @@ using Skyvar.Engine.UI;
 
 namespace Skyvar.Engine.Tweens;
 
-internal sealed class GraphicAlphaTween : Tween
+/// <summary>A float property of an engine object, read and written through shared (non-capturing) accessors.</summary>
+internal sealed class PropertyTween<T> : Tween where T : Object
 {
-    readonly Graphic graphic;
+    readonly T obj;
+    readonly Func<T, float> get;
+    readonly Action<T, float> set;
     readonly float to;
     float from;
 
-    public GraphicAlphaTween(Engine e, Graphic g, float to, float d) : base(e, d) { graphic = g; this.to = to; target = g; }
-
-    internal override bool ObjectDead => !graphic.IsAlive();
-    internal override void Begin() => from = graphic.color.a;
-
-    internal override void GoTo(float time)
+    public PropertyTween(Engine e, T obj, Func<T, float> get, Action<T, float> set, float to, float d) : base(e, d)
     {
-        var c = graphic.color;
-        c.a = time >= duration ? to : Mathf.LerpUnclamped(from, to, Progress(time));
-        graphic.color = c;
+        this.obj = obj; this.get = get; this.set = set; this.to = to;
+        target = obj;
     }
+
+    internal override bool ObjectDead => !obj.IsAlive();
+    internal override void Begin() => from = get(obj);
+    internal override void GoTo(float time) => set(obj, time >= duration ? to : Mathf.LerpUnclamped(from, to, Progress(time)));
 }
 
-internal sealed class GroupAlphaTween : Tween
+internal static class TweenAccessors
 {
-    readonly CanvasGroup group;
-    readonly float to;
-    float from;
-
-    public GroupAlphaTween(Engine e, CanvasGroup g, float to, float d) : base(e, d) { group = g; this.to = to; target = g; }
-
-    internal override bool ObjectDead => !group.IsAlive();
-    internal override void Begin() => from = group.alpha;
-    internal override void GoTo(float time) => group.alpha = time >= duration ? to : Mathf.LerpUnclamped(from, to, Progress(time));
+    public static readonly Func<Graphic, float> graphicAlpha = g => g.color.a;
+    public static readonly Action<Graphic, float> setGraphicAlpha = (g, a) => { var c = g.color; c.a = a; g.color = c; };
+    public static readonly Func<CanvasGroup, float> groupAlpha = g => g.alpha;
+    public static readonly Action<CanvasGroup, float> setGroupAlpha = (g, a) => g.alpha = a;
+    public static readonly Func<RectTransform, float> anchorY = r => r.anchoredPosition.y;
+    public static readonly Action<RectTransform, float> setAnchorY = (r, y) => { var p = r.anchoredPosition; p.y = y; r.anchoredPosition = p; };
 }
 
 internal sealed class ScaleTween : Tween
@@ -51,25 +49,6 @@ internal sealed class ScaleTween : Tween
         float k = Progress(time);
         transform.localScale = new Vector3(
             Mathf.LerpUnclamped(from.x, to.x, k), Mathf.LerpUnclamped(from.y, to.y, k), Mathf.LerpUnclamped(from.z, to.z, k));
-    }
-}
-
-internal sealed class AnchorYTween : Tween
-{
-    readonly RectTransform rect;
-    readonly float to;
-    float from;
-
-    public AnchorYTween(Engine e, RectTransform r, float to, float d) : base(e, d) { rect = r; this.to = to; target = r; }
-
-    internal override bool ObjectDead => !rect.IsAlive();
-    internal override void Begin() => from = rect.anchoredPosition.y;
-
-    internal override void GoTo(float time)
-    {
-        var p = rect.anchoredPosition;
-        p.y = time >= duration ? to : Mathf.LerpUnclamped(from, to, Progress(time));
-        rect.anchoredPosition = p;
     }
 }
 

@@ -216,6 +216,28 @@ public class EventDispatchTests
         Assert.Equal(200, v.color.r);
     }
 
+    [Fact]
+    public void Toggle_flips_on_click_notifies_on_change_and_shows_its_graphic_only_while_on()
+    {
+        using var f = new Fixture();
+        var toggle = MakeImage("玩家无敌", f.canvas.transform, new Vector2(0, 300), new Vector2(60, 60)).gameObject.AddComponent<Toggle>();
+        var check = MakeImage("Check", toggle.transform, Vector2.zero, new Vector2(40, 40), raycast: false);
+        toggle.graphic = check;
+        var seen = new List<bool>();
+        toggle.onValueChanged.AddListener(seen.Add);
+        bool Drawn() => f.t.Engine.BuildDrawList().Items.ToArray().Any(i => i.source == check);
+
+        Assert.True(toggle.isOn);
+        Assert.True(Drawn());
+        Click(f.t, Screen(new Vector2(0, 300)));
+        Assert.False(toggle.isOn);
+        Assert.False(Drawn());
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.True(Drawn());
+        toggle.isOn = true;
+        Assert.Equal(new[] { false }, seen);
+    }
+
     sealed class FrameProbe : Behaviour, IPointerDownHandler
     {
         public int downFrame = -1, updateFrameThatSawIt = -2;
