@@ -43,7 +43,8 @@ public sealed class UiBench : IBenchmark
         Action cast = () => { results.Clear(); es.RaycastAll(data, results); };
         cast();
         report.Note($"{widgets} widgets, {results.Count} hits at the probe point");
-        report.Figure("pointer ray cast, 300 widgets", Measure.Microseconds(cast, 2000), "us", 20);
+        // Long warm-up: this is the first figure, and the code must be past its first JIT tier.
+        report.Figure("pointer ray cast, 300 widgets", Measure.Microseconds(cast, 2000, warmup: 40000), "us", 20);
         report.Figure("pointer ray cast, 300 widgets, allocation", Measure.BytesPerCall(cast, 2000), "B", 0);
         // Over a label: every hit is walked up to the canvas before the answer is no.
         Action over = () => es.IsPointerOverInteractiveWidget(new Vector2(1110, 540));

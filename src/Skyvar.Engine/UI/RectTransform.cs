@@ -225,9 +225,11 @@ public sealed class RectTransform : Transform
     /// </summary>
     internal void WorldCorners2D(out Vector2 bl, out Vector2 tl, out Vector2 tr, out Vector2 br)
     {
-        Resolve();
+        // Anything that can move the corners (an outside write, a re-parent, an ancestor moving or resizing)
+        // raises the change counter or the stamp, so an unchanged pair means the cache still holds.
         if (cornersChange != changeCount || cornersStamp != stamp)
         {
+            Resolve();
             var m = localToWorldMatrix;
             var r = rectField;
             cBL = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMin, 0f));
