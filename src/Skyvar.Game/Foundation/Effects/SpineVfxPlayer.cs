@@ -137,13 +137,9 @@ public class SpineVfxPlayer : Behaviour
     /// <summary>Loops the loop animation (else the one-shot's, else "default"); nothing plays when none exists.</summary>
     public void PlayLoop()
     {
-        MakeVisible();
-        if (!Prepare()) return;
-        RemoveWatch();
-        completeAction = CompleteAction.None;
-        var state = skeletonAnimation.AnimationState;
-        state.ClearTrack(0);
-        string loop = ResolveAnimationName(loopAnimationName, defaultAnimationName, FallbackAnimationName);
+        var state = BeginUnwatchedPlay();
+        if (state == null) return;
+        string loop = ResolveLoopName();
         if (loop != null) state.SetAnimation(0, loop, true);
         PoseFirstFrame();
     }
@@ -151,13 +147,9 @@ public class SpineVfxPlayer : Behaviour
     /// <summary>The start animation once, then the loop for ever; straight into the loop without a start animation.</summary>
     public void PlayStartThenLoop()
     {
-        MakeVisible();
-        if (!Prepare()) return;
-        RemoveWatch();
-        completeAction = CompleteAction.None;
-        var state = skeletonAnimation.AnimationState;
-        state.ClearTrack(0);
-        string loop = ResolveAnimationName(loopAnimationName, defaultAnimationName, FallbackAnimationName);
+        var state = BeginUnwatchedPlay();
+        if (state == null) return;
+        string loop = ResolveLoopName();
         string start = ResolveAnimationName(startAnimationName);
         if (start != null)
         {
@@ -225,6 +217,20 @@ public class SpineVfxPlayer : Behaviour
         entry.Complete += HandleTrackComplete;
         PoseFirstFrame();
     }
+
+    /// <summary>Shows and starts the skeleton over with nothing watched and track 0 empty; null when it cannot play.</summary>
+    AnimationState BeginUnwatchedPlay()
+    {
+        MakeVisible();
+        if (!Prepare()) return null;
+        RemoveWatch();
+        completeAction = CompleteAction.None;
+        var state = skeletonAnimation.AnimationState;
+        state.ClearTrack(0);
+        return state;
+    }
+
+    string ResolveLoopName() => ResolveAnimationName(loopAnimationName, defaultAnimationName, FallbackAnimationName);
 
     void HandleTrackComplete(TrackEntry entry)
     {
