@@ -203,17 +203,8 @@ public sealed class BoxCollider2D : Collider2D
         float hx = MathF.Abs(sizeValue.x * ls.x) * 0.5f, hy = MathF.Abs(sizeValue.y * ls.y) * 0.5f;
         if (!(hx > 1e-9f) || !(hy > 1e-9f) || !float.IsFinite(hx) || !float.IsFinite(hy)) { into.Clear(); return; }
         PhysicsMath.ZRotation(tr.rotation, out float cos, out float sin);
-        into.BeginPolygon(4);
-        Corner(into, c, cos, sin, -hx, -hy);
-        Corner(into, c, cos, sin, hx, -hy);
-        Corner(into, c, cos, sin, hx, hy);
-        Corner(into, c, cos, sin, -hx, hy);
-        into.EndPath();
-        into.EndPolygon();
+        into.SetBox(c.x, c.y, cos, sin, hx, hy);
     }
-
-    static void Corner(ShapeData s, Vector3 c, float cos, float sin, float x, float y)
-        => s.AddPoint(c.x + x * cos - y * sin, c.y + x * sin + y * cos);
 
     protected internal override void CopyFrom(Component source, CloneContext ctx)
     {

@@ -28,7 +28,7 @@ public static class Physics2D
         int n = w.CollectRayHits(origin, direction, distance, layerMask);
         if (n == 0) return Array.Empty<RaycastHit2D>();
         var r = new RaycastHit2D[n];
-        Array.Copy(w.rayHits, r, n);
+        w.CopyRayHits(r, n);
         return r;
     }
 
@@ -38,7 +38,7 @@ public static class Physics2D
         if (results == null) return 0;
         var w = World;
         int n = Math.Min(w.CollectRayHits(origin, direction, distance, layerMask), results.Length);
-        Array.Copy(w.rayHits, results, n);
+        w.CopyRayHits(results, n);
         return n;
     }
 
@@ -49,7 +49,7 @@ public static class Physics2D
         results.Clear();
         var w = World;
         int n = w.CollectRayHits(origin, direction, distance, layerMask);
-        for (int i = 0; i < n; i++) results.Add(w.rayHits[i]);
+        for (int i = 0; i < n; i++) results.Add(w.RayHit(i));
         return n;
     }
 
@@ -57,7 +57,7 @@ public static class Physics2D
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         var w = World;
-        return w.CollectRayHits(origin, direction, distance, layerMask) > 0 ? w.rayHits[0] : default;
+        return w.CollectRayHits(origin, direction, distance, layerMask) > 0 ? w.RayHit(0) : default;
     }
 
     // ----- points -----

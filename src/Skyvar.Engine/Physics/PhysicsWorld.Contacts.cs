@@ -25,19 +25,16 @@ internal sealed partial class PhysicsWorld
         public EventKind kind;
     }
 
-    sealed class EventOrder : IComparer<PendingEvent>
+    // A cached delegate: sorting with an IComparer would wrap it in a fresh delegate on every call.
+    static readonly Comparison<PendingEvent> EventOrder = (x, y) =>
     {
-        public static readonly EventOrder Instance = new();
-        public int Compare(PendingEvent x, PendingEvent y)
-        {
-            int c = x.rec.a.instanceId.CompareTo(y.rec.a.instanceId);
-            if (c != 0) return c;
-            c = x.rec.b.instanceId.CompareTo(y.rec.b.instanceId);
-            if (c != 0) return c;
-            // A pair that turns from solid to trigger (or back) in one step: its exit goes first.
-            return (x.kind == EventKind.Exit ? 0 : 1).CompareTo(y.kind == EventKind.Exit ? 0 : 1);
-        }
-    }
+        int c = x.rec.a.instanceId.CompareTo(y.rec.a.instanceId);
+        if (c != 0) return c;
+        c = x.rec.b.instanceId.CompareTo(y.rec.b.instanceId);
+        if (c != 0) return c;
+        // A pair that turns from solid to trigger (or back) in one step: its exit goes first.
+        return (x.kind == EventKind.Exit ? 0 : 1).CompareTo(y.kind == EventKind.Exit ? 0 : 1);
+    };
 
     readonly Dictionary<long, PairRecord> pairs = new();
     readonly List<PairRecord> activePairs = new();
@@ -203,7 +200,7 @@ internal sealed partial class PhysicsWorld
             else AddEvent(rec, EventKind.Exit);
         }
         if (eventCount == 0) return;
-        if (eventCount > 1) Array.Sort(events, 0, eventCount, EventOrder.Instance);
+        if (eventCount > 1) events.AsSpan(0, eventCount).Sort(EventOrder);
         for (int i = 0; i < eventCount; i++)
         {
             var ev = events[i];

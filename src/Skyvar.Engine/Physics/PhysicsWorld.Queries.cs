@@ -2,8 +2,9 @@ namespace Skyvar.Engine.Physics;
 
 internal sealed partial class PhysicsWorld
 {
-    internal RaycastHit2D[] rayHits = new RaycastHit2D[32];
+    RaycastHit2D[] rayScratch = new RaycastHit2D[32];
     ulong[] rayKeys = new ulong[32];
+    int[] rayOrder = new int[32];
     int rayHitsUsed;
     Collider2D[] found = new Collider2D[32];
     int[] foundKeys = new int[32];
@@ -12,7 +13,7 @@ internal sealed partial class PhysicsWorld
     const float BoxSlack = Geometry2D.Eps;
 
     /// <summary>
-    /// Every live collider on the ray within distance, into <see cref="rayHits"/>, nearest first and ties by id.
+    /// Every live collider on the ray within distance, sorted nearest first (read with <see cref="RayHit"/>) and ties by id.
     /// Triggers count. A collider that holds the origin is hit at distance 0 with point = origin and the normal
     /// against the ray: the laser starts inside its owner, who is kept out by the mask, not by this rule.
     /// A zero (or not finite) direction gives no hits rather than a guessed direction. A negative or NaN
@@ -26,36 +27,51 @@ internal sealed partial class PhysicsWorld
         float dx = direction.x / len, dy = direction.y / len;
         if (float.IsNaN(distance) || distance < 0f) distance = 0f;
         float ox = origin.x, oy = origin.y;
+        bool unlimited = float.IsPositiveInfinity(distance);
+        float invDx = 1f / dx, invDy = 1f / dy;
         int n = 0;
         for (int i = 0; i < colliderCount; i++)
         {
             var c = colliders[i];
-            if ((mask & (1 << c.gameObject.layer)) == 0) continue;
-            if (!Live(c) || !c.EnsureBroadBox()) continue;
-            if (!Geometry2D.RayHitsBox(ox, oy, dx, dy, distance, c.boxMinX - BoxSlack, c.boxMinY - BoxSlack, c.boxMaxX + BoxSlack, c.boxMaxY + BoxSlack)) continue;
+            if ((mask & (1 << c.gameObject.layer)) == 0 || c.isDestroyed) continue;
+            // The cheap box test first: most colliders are nowhere near the ray.
+            if (!c.EnsureBroadBox()) continue;
+            if (!Geometry2D.RayHitsBox(ox, oy, invDx, invDy, distance, c.boxMinX - BoxSlack, c.boxMinY - BoxSlack, c.boxMaxX + BoxSlack, c.boxMaxY + BoxSlack)) continue;
+            if (!Live(c)) continue;
             if (!Geometry2D.Raycast(c.EnsureWorldShape(), ox, oy, dx, dy, distance, out float t, out float nx, out float ny)) continue;
             if (t <= 0f) t = 0f;
-            if (n == rayHits.Length)
+            if (n == rayScratch.Length)
             {
-                Array.Resize(ref rayHits, n * 2);
+                Array.Resize(ref rayScratch, n * 2);
                 Array.Resize(ref rayKeys, n * 2);
+                Array.Resize(ref rayOrder, n * 2);
             }
-            rayHits[n] = new RaycastHit2D
+            rayScratch[n] = new RaycastHit2D
             {
                 collider = c,
                 point = t == 0f ? origin : new Vector2(ox + dx * t, oy + dy * t),
                 normal = new Vector2(nx, ny),
                 distance = t,
-                fraction = distance > 0f && !float.IsPositiveInfinity(distance) ? t / distance : 0f,
+                fraction = distance > 0f && !unlimited ? t / distance : 0f,
             };
             // Distances are never negative, so their bit patterns sort like the numbers.
             rayKeys[n] = ((ulong)BitConverter.SingleToUInt32Bits(t) << 32) | (uint)c.instanceId;
+            rayOrder[n] = n;
             n++;
         }
-        if (n > 1) Array.Sort(rayKeys, rayHits, 0, n);
-        if (rayHitsUsed > n) Array.Clear(rayHits, n, rayHitsUsed - n);
+        if (n > 1) Array.Sort(rayKeys, rayOrder, 0, n);
+        if (rayHitsUsed > n) Array.Clear(rayScratch, n, rayHitsUsed - n);
         rayHitsUsed = n;
         return n;
+    }
+
+    /// <summary>The k-th nearest hit of the last <see cref="CollectRayHits"/>.</summary>
+    internal RaycastHit2D RayHit(int k) => rayScratch[rayOrder[k]];
+
+    internal void CopyRayHits(RaycastHit2D[] into, int n)
+    {
+        var src = rayScratch; var order = rayOrder;
+        for (int k = 0; k < n; k++) into[k] = src[order[k]];
     }
 
     bool Touches(Collider2D c, float x, float y, float r, bool circle)

@@ -49,6 +49,14 @@ internal sealed partial class PhysicsWorld
     bool anyTeleport;
     ABody lastTeleported;
 
+    static PhysicsWorld()
+    {
+        // Discrete collision, as bodies default to in the engines our data was designed around. Aether's
+        // time-of-impact pass cost about 4 ms and 25 KB of garbage per step with 300 debris pieces; our fast
+        // movers (bullets) are triggers, and debris speeds stay far below the ground's thickness per step.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
     public PhysicsWorld(Engine e)
     {
         engine = e;

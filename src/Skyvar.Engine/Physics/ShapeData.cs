@@ -15,11 +15,28 @@ internal sealed class ShapeData
     public int[] starts = new int[4];
     public int pathCount, pointCount;
     public float minX, minY, maxX, maxY;
+    /// <summary>A rectangle (its four corners are the polygon): centre, unit x axis, half extents.</summary>
+    public bool isBox;
+    public float bcx, bcy, bux, buy, bhx, bhy;
 
     public bool IsEmpty => kind == ShapeKind.None;
 
+    public void SetBox(float cx, float cy, float cos, float sin, float hx, float hy)
+    {
+        BeginPolygon(4);
+        AddPoint(cx - hx * cos + hy * sin, cy - hx * sin - hy * cos);
+        AddPoint(cx + hx * cos + hy * sin, cy + hx * sin - hy * cos);
+        AddPoint(cx + hx * cos - hy * sin, cy + hx * sin + hy * cos);
+        AddPoint(cx - hx * cos - hy * sin, cy - hx * sin + hy * cos);
+        EndPath();
+        EndPolygon();
+        isBox = true;
+        bcx = cx; bcy = cy; bux = cos; buy = sin; bhx = hx; bhy = hy;
+    }
+
     public void Clear()
     {
+        isBox = false;
         kind = ShapeKind.None;
         pathCount = 0;
         pointCount = 0;
@@ -29,6 +46,7 @@ internal sealed class ShapeData
 
     public void SetCircle(float x, float y, float radius)
     {
+        isBox = false;
         kind = ShapeKind.Circle;
         cx = x; cy = y; r = radius;
         pathCount = 0; pointCount = 0;
@@ -38,6 +56,7 @@ internal sealed class ShapeData
 
     public void BeginPolygon(int expectedPoints)
     {
+        isBox = false;
         kind = ShapeKind.Polygon;
         pathCount = 0;
         pointCount = 0;
@@ -158,6 +177,11 @@ internal static class Geometry2D
             float dx = px - s.cx, dy = py - s.cy, rr = s.r + Eps;
             return dx * dx + dy * dy <= rr * rr;
         }
+        if (s.isBox)
+        {
+            float rx = px - s.bcx, ry = py - s.bcy;
+            return MathF.Abs(rx * s.bux + ry * s.buy) <= s.bhx + Eps && MathF.Abs(ry * s.bux - rx * s.buy) <= s.bhy + Eps;
+        }
         if (CrossingInside(s, px, py)) return true;
         return NearestOnEdges(s, px, py, out _, out _) <= Eps * Eps;
     }
@@ -217,7 +241,10 @@ internal static class Geometry2D
             if (len > 0f) { nx = hx / len; ny = hy / len; }
             return true;
         }
-        float best = float.MaxValue;
+        if (s.isBox) return RaycastBox(s, ox, oy, dx, dy, maxT, out t, out nx, out ny);
+        // Edge by edge, without dividing until an edge is the nearest so far: t = tn / den, u = un / den.
+        float best = maxT;
+        bool found = false;
         float bex = 0f, bey = 0f;
         var xs = s.xs; var ys = s.ys;
         for (int p = 0; p < s.pathCount; p++)
@@ -228,17 +255,19 @@ internal static class Geometry2D
             {
                 float ax = xs[j], ay = ys[j];
                 float ex = xs[i] - ax, ey = ys[i] - ay;
-                float denom = Cross(dx, dy, ex, ey);
-                if (MathF.Abs(denom) < 1e-12f) continue;
+                float den = dx * ey - dy * ex;
+                if (den == 0f) continue;
                 float wx = ax - ox, wy = ay - oy;
-                float hit = Cross(wx, wy, ex, ey) / denom;
-                if (hit < 0f || hit >= best) continue;
-                float u = Cross(wx, wy, dx, dy) / denom;
-                if (u < 0f || u > 1f) continue;
-                best = hit; bex = ex; bey = ey;
+                float tn = wx * ey - wy * ex;
+                float un = wx * dy - wy * dx;
+                if (den < 0f) { den = -den; tn = -tn; un = -un; }
+                if (tn < 0f || un < 0f || un > den || tn > best * den) continue;
+                best = tn / den;
+                found = true;
+                bex = ex; bey = ey;
             }
         }
-        if (best > maxT) return false;
+        if (!found) return false;
         t = best;
         float el = MathF.Sqrt(bex * bex + bey * bey);
         if (el > 0f)
@@ -249,25 +278,64 @@ internal static class Geometry2D
         return true;
     }
 
-    /// <summary>Whether the ray segment [0, maxT] touches the box; maxT may be infinite.</summary>
-    public static bool RayHitsBox(float ox, float oy, float dx, float dy, float maxT, float minX, float minY, float maxX, float maxY)
+    /// <summary>Slabs in the rectangle's own frame; the origin is known to be outside.</summary>
+    static bool RaycastBox(ShapeData s, float ox, float oy, float dx, float dy, float maxT, out float t, out float nx, out float ny)
     {
-        float t0 = 0f, t1 = maxT;
-        if (dx == 0f) { if (ox < minX || ox > maxX) return false; }
+        t = 0f; nx = -dx; ny = -dy;
+        float ux = s.bux, uy = s.buy;
+        float rx = ox - s.bcx, ry = oy - s.bcy;
+        float lx = rx * ux + ry * uy, ly = ry * ux - rx * uy;
+        float ldx = dx * ux + dy * uy, ldy = dy * ux - dx * uy;
+        float tMin = 0f, tMax = maxT;
+        int axis = -1;
+        float sign = 0f;
+        if (ldx == 0f) { if (MathF.Abs(lx) > s.bhx) return false; }
         else
         {
-            float inv = 1f / dx;
-            float a = (minX - ox) * inv, b = (maxX - ox) * inv;
+            float inv = 1f / ldx;
+            float a = (-s.bhx - lx) * inv, b = (s.bhx - lx) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > tMin) { tMin = a; axis = 0; sign = ldx > 0f ? -1f : 1f; }
+            if (b < tMax) tMax = b;
+            if (tMin > tMax) return false;
+        }
+        if (ldy == 0f) { if (MathF.Abs(ly) > s.bhy) return false; }
+        else
+        {
+            float inv = 1f / ldy;
+            float a = (-s.bhy - ly) * inv, b = (s.bhy - ly) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > tMin) { tMin = a; axis = 1; sign = ldy > 0f ? -1f : 1f; }
+            if (b < tMax) tMax = b;
+            if (tMin > tMax) return false;
+        }
+        if (axis < 0) return false;
+        t = tMin;
+        if (axis == 0) { nx = sign * ux; ny = sign * uy; }
+        else { nx = -sign * uy; ny = sign * ux; }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the ray segment [0, maxT] touches the box; maxT may be infinite. invDx and invDy are
+    /// 1 / direction (infinite for a zero component), worked out once per cast.
+    /// </summary>
+    public static bool RayHitsBox(float ox, float oy, float invDx, float invDy, float maxT, float minX, float minY, float maxX, float maxY)
+    {
+        float t0 = 0f, t1 = maxT;
+        if (float.IsInfinity(invDx)) { if (ox < minX || ox > maxX) return false; }
+        else
+        {
+            float a = (minX - ox) * invDx, b = (maxX - ox) * invDx;
             if (a > b) (a, b) = (b, a);
             if (a > t0) t0 = a;
             if (b < t1) t1 = b;
             if (t0 > t1) return false;
         }
-        if (dy == 0f) { if (oy < minY || oy > maxY) return false; }
+        if (float.IsInfinity(invDy)) { if (oy < minY || oy > maxY) return false; }
         else
         {
-            float inv = 1f / dy;
-            float a = (minY - oy) * inv, b = (maxY - oy) * inv;
+            float a = (minY - oy) * invDy, b = (maxY - oy) * invDy;
             if (a > b) (a, b) = (b, a);
             if (a > t0) t0 = a;
             if (b < t1) t1 = b;
