@@ -23,6 +23,35 @@ public sealed class PhysicsBench : IBenchmark
         RaycastThroughAll(report);
         RaycastSparse(report);
         DebrisStep(report);
+        ConvexSplit(report);
+    }
+
+    /// <summary>A chunk outline as the kit makes them: a ragged ring of corners, with window holes.</summary>
+    static void ConvexSplit(BenchReport report)
+    {
+        foreach (int corners in new[] { 60, 300 })
+        {
+            var rnd = new System.Random(corners);
+            var src = new ShapeData();
+            src.BeginPolygon(corners + 16);
+            for (int i = 0; i < corners; i++)
+            {
+                double a = 2 * Math.PI * i / corners, r = 3.0 + rnd.NextDouble() * 0.8;
+                src.AddPoint((float)(Math.Cos(a) * r), (float)(Math.Sin(a) * r));
+            }
+            src.EndPath();
+            for (int h = 0; h < 4; h++)
+            {
+                float x = -1.5f + (h % 2) * 2f, y = -1.5f + (h / 2) * 2f;
+                src.AddPoint(x, y); src.AddPoint(x, y + 0.6f); src.AddPoint(x + 0.6f, y + 0.6f); src.AddPoint(x + 0.6f, y);
+                src.EndPath();
+            }
+            src.EndPolygon();
+            var parts = new ShapeData();
+            ConvexDecomposer.Decompose(src, parts);
+            double us = Timed(() => ConvexDecomposer.Decompose(src, parts), 20);
+            report.Figure($"convex split of a {corners}-corner outline with 4 holes ({parts.pathCount} parts)", us / 1000.0, "ms");
+        }
     }
 
     /// <summary>Runs the action for a while first, so the measured code is the fully optimised one.</summary>

@@ -207,15 +207,15 @@ internal sealed partial class PhysicsWorld
             var rec = ev.rec;
             if (rec.trigger)
             {
-                DeliverTrigger(rec.a, rec.b, ev.kind);
-                DeliverTrigger(rec.b, rec.a, ev.kind);
+                Deliver(rec.a, rec.b, null, ev.kind);
+                Deliver(rec.b, rec.a, null, ev.kind);
             }
             else
             {
                 Fill(rec.forA, rec, true, ev.kind);
                 Fill(rec.forB, rec, false, ev.kind);
-                DeliverCollision(rec.a, rec.forA, ev.kind);
-                DeliverCollision(rec.b, rec.forB, ev.kind);
+                Deliver(rec.a, rec.b, rec.forA, ev.kind);
+                Deliver(rec.b, rec.a, rec.forB, ev.kind);
             }
         }
         // Drop the pairs that ended, after everyone heard of them.
@@ -255,55 +255,35 @@ internal sealed partial class PhysicsWorld
         col.count = n;
     }
 
-    static void DeliverTrigger(Collider2D self, Collider2D other, EventKind kind)
+    /// <summary>To the behaviours on the collider's object, then on its body's object when that is another one.</summary>
+    static void Deliver(Collider2D self, Collider2D other, Collision2D col, EventKind kind)
     {
         var go = self.gameObject;
         if (go == null) return;
-        InvokeTrigger(go, other, kind);
+        Invoke(go, other, col, kind);
         var rb = self.host;
-        if (rb != null && !ReferenceEquals(rb.gameObject, go) && !rb.isDestroyed) InvokeTrigger(rb.gameObject, other, kind);
-    }
-
-    static void DeliverCollision(Collider2D self, Collision2D col, EventKind kind)
-    {
-        var go = self.gameObject;
-        if (go == null) return;
-        InvokeCollision(go, col, kind);
-        var rb = self.host;
-        if (rb != null && !ReferenceEquals(rb.gameObject, go) && !rb.isDestroyed) InvokeCollision(rb.gameObject, col, kind);
+        if (rb != null && !ReferenceEquals(rb.gameObject, go) && !rb.isDestroyed) Invoke(rb.gameObject, other, col, kind);
     }
 
     // Receivers are re-checked before every call: a handler that destroys or deactivates an object silences it.
-    static bool Receives(GameObject go, Component c) => !c.isDestroyed && c.enabledState && go.activeInHierarchy && c is not Transform;
-
-    static void InvokeTrigger(GameObject go, Collider2D other, EventKind kind)
+    static void Invoke(GameObject go, Collider2D other, Collision2D col, EventKind kind)
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!Receives(go, c)) continue;
-            switch (kind)
+            if (c.isDestroyed || !c.enabledState || !go.activeInHierarchy || c is Transform) continue;
+            if (col == null)
             {
-                case EventKind.Enter: c.InvokeTriggerEnter(other); break;
-                case EventKind.Stay: c.InvokeTriggerStay(other); break;
-                default: c.InvokeTriggerExit(other); break;
+                if (kind == EventKind.Enter) c.InvokeTriggerEnter(other);
+                else if (kind == EventKind.Stay) c.InvokeTriggerStay(other);
+                else c.InvokeTriggerExit(other);
             }
-        }
-    }
-
-    static void InvokeCollision(GameObject go, Collision2D col, EventKind kind)
-    {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!Receives(go, c)) continue;
-            switch (kind)
+            else
             {
-                case EventKind.Enter: c.InvokeCollisionEnter(col); break;
-                case EventKind.Stay: c.InvokeCollisionStay(col); break;
-                default: c.InvokeCollisionExit(col); break;
+                if (kind == EventKind.Enter) c.InvokeCollisionEnter(col);
+                else if (kind == EventKind.Stay) c.InvokeCollisionStay(col);
+                else c.InvokeCollisionExit(col);
             }
         }
     }

@@ -258,7 +258,9 @@ internal sealed partial class PhysicsWorld
         {
             var c = colliders[i];
             EnsureHost(c);
-            bool want = !c.isDestroyed && !c.isTrigger && c.EnsureLocal();
+            // A layer that the matrix lets touch nothing needs no fixtures at all (building pieces scroll
+            // every frame; their proxies would only churn Aether's broad phase).
+            bool want = !c.isDestroyed && !c.isTrigger && ignoreRows[c.gameObject.layer] != uint.MaxValue && c.EnsureLocal();
             c.wantFixtures = want;
             if (want && c.host != null) c.host.solidCount++;
         }

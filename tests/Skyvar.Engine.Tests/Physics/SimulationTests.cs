@@ -255,6 +255,26 @@ public class SimulationTests
     }
 
     [Fact]
+    public void A_layer_that_touches_nothing_stays_out_of_the_simulation_until_the_matrix_allows_it()
+    {
+        using var f = new PhysicsFixture();
+        var roof = f.Box("Roof", 0, 0, 4, 0.5f, layer: 6);
+        var body = roof.gameObject.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        Physics2D.SetLayerCollisionMask(6, 0);
+        var rock = f.Box("Rock", 0, 2, 0.5f, 0.5f);
+        rock.gameObject.AddComponent<Rigidbody2D>();
+        f.Steps(60);
+        Assert.True(rock.transform.position.y < -1f);
+        Assert.Same(roof, Physics2D.OverlapPoint(Vector2.zero));
+
+        Physics2D.SetLayerCollisionMask(6, ~0);
+        rock.transform.position = new Vector3(0, 2, 0);
+        f.Steps(80);
+        Assert.InRange(rock.transform.position.y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Copies_keep_body_and_shape_settings_with_fresh_motion()
     {
         using var f = new PhysicsFixture();
