@@ -551,6 +551,7 @@ internal sealed partial class PhysicsWorld
             return;
         }
         if (rb.massDirty) ApplyMass(rb);
+        if (rb.wake) { b.Awake = true; rb.wake = false; }
         if (rb.velocityDirty)
         {
             b.LinearVelocity = new AVec(rb.velocity.x, rb.velocity.y);

@@ -46,7 +46,12 @@ public sealed class Rigidbody2D : Component
     public float gravityScale
     {
         get => gravity;
-        set { if (float.IsFinite(value)) gravity = value; else WarnNotFinite("gravityScale"); }
+        set
+        {
+            if (!float.IsFinite(value)) { WarnNotFinite("gravityScale"); return; }
+            if (gravity != value) wake = true; // a resting body must notice its new weight
+            gravity = value;
+        }
     }
 
     /// <summary>World units per second, of the centre of mass.</summary>
@@ -160,7 +165,7 @@ public sealed class Rigidbody2D : Component
     internal ABody aether;
     internal RigidbodyType2D aetherType;
     internal int syncedChange = -1;
-    internal bool massDirty = true, velocityDirty = true;
+    internal bool massDirty = true, velocityDirty = true, wake;
     internal Vector2 pendingForce;
     internal Vector2 preStepVelocity;
     internal float lastX = float.NaN, lastY, lastAngle;

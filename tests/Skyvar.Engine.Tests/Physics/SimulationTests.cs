@@ -96,6 +96,20 @@ public class SimulationTests
     }
 
     [Fact]
+    public void A_resting_body_wakes_when_its_gravity_scale_changes()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Ground", 0, -0.5f, 20, 1);
+        var crate = f.Box("Crate", 0, 1);
+        var body = crate.gameObject.AddComponent<Rigidbody2D>();
+        f.Steps(200); // long enough to fall asleep
+        float rest = crate.transform.position.y;
+        body.gravityScale = -1f;
+        f.Steps(20);
+        Assert.True(crate.transform.position.y > rest + 0.2f);
+    }
+
+    [Fact]
     public void A_kinematic_body_follows_its_moving_parent_and_is_not_pushed()
     {
         using var f = new PhysicsFixture();
