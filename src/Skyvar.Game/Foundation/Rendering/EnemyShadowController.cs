@@ -71,6 +71,7 @@ public sealed class EnemyShadowController : Behaviour
     readonly Action<GameplayEntity> onOwnerDied;
     readonly Func<Renderer, bool> countsForOwnerBounds;
     readonly List<SpriteRenderer> coverBuffer = new();
+    readonly List<Collider2D> hitBuffer = new();
     readonly List<Renderer> layerBuffer = new();
 
     public EnemyShadowController()
@@ -208,7 +209,7 @@ public sealed class EnemyShadowController : Behaviour
         if (ownsShadowObject && shadowTransform.IsAlive()) Destroy(shadowTransform.gameObject);
     }
 
-    protected override void LateUpdate() => Refresh();
+    protected override void LateUpdate() => Refresh(true);
 
     /// <summary>Holds the shadow hidden while the actor is in a state without one (dashes, jumps, waits off screen).</summary>
     public void SetStateHidden(bool hidden)
@@ -331,7 +332,7 @@ public sealed class EnemyShadowController : Behaviour
     // ----- per frame -----
 
     /// <summary>Places, sizes, sorts and shows the shadow, or hides it.</summary>
-    void Refresh()
+    void Refresh(bool inLateStep = false)
     {
         if (!shadowRenderer.IsAlive() || !shadowTransform.IsAlive()) return;
         if (!ownerEntity.IsAlive() || ownerEntity.IsDead || shadowHiddenByDeath || shadowHiddenByState
@@ -355,7 +356,7 @@ public sealed class EnemyShadowController : Behaviour
                 bounds.center.x + shadowVisualBaseLocalPosition.x,
                 sHi + (sLo - sHi) * t + shadowVisualBaseLocalPosition.y,
                 ownerPosition.z + shadowVisualBaseLocalPosition.z);
-            if (hideProjectionOnBuilding && IsCoveredByBuilding(position))
+            if (hideProjectionOnBuilding && IsCoveredByBuilding(position, inLateStep))
             {
                 HideShadow();
                 return;
@@ -435,22 +436,29 @@ public sealed class EnemyShadowController : Behaviour
     // ----- building cover -----
 
     /// <summary>True when a building, a spawned building's container or a tower floor stands in front of the point.</summary>
-    public bool IsCoveredByBuilding(Vector3 point)
+    public bool IsCoveredByBuilding(Vector3 point) => IsCoveredByBuilding(point, false);
+
+    bool IsCoveredByBuilding(Vector3 point, bool inLateStep)
     {
         var p = new Vector2(point.x, point.y);
         if (buildingMask != 0 && Physics2D.OverlapPoint(p, buildingMask).IsAlive()) return true;
 
-        var hits = Physics2D.OverlapPointAll(p);
-        for (int i = 0; i < hits.Length; i++)
+        Physics2D.OverlapPointAll(p, hitBuffer);
+        bool covered = false;
+        for (int i = 0; i < hitBuffer.Count && !covered; i++)
         {
-            var hit = hits[i];
+            var hit = hitBuffer[i];
             if (!hit.IsAlive() || hit.transform.IsChildOf(transform)) continue;
             var go = hit.gameObject;
             Component marker = go.GetComponentInParent<OrvaneTowerFloor>(true);
             marker ??= go.GetComponentInParent<DestructibleBuildingRoot>(true);
             marker ??= go.GetComponentInParent<BuildingRuntimeInstance>(true);
-            if (marker != null && AnySpriteContains(marker.gameObject, point)) return true;
+            if (marker != null && AnySpriteContains(marker.gameObject, point)) covered = true;
         }
+        hitBuffer.Clear();
+        if (covered) return true;
+
+        if (inLateStep) return CoverSprites.ForLateStep().Contains(point, shadowRenderer);
 
         var floors = ComponentRegistry<OrvaneTowerFloor>.Items;
         for (int i = 0; i < floors.Count; i++)
@@ -478,5 +486,74 @@ public sealed class EnemyShadowController : Behaviour
         }
         coverBuffer.Clear();
         return covered;
+    }
+
+    /// <summary>
+    /// The sprites of every live tower floor and building root with their bounds, gathered once per frame by the
+    /// first shadow that needs them in the late step. Nothing moves buildings between one shadow's late step and
+    /// the next, so every projected shadow of the frame can share one gathering.
+    /// </summary>
+    sealed class CoverSprites
+    {
+        static readonly EngineLocal<CoverSprites> current = new(() => new CoverSprites());
+
+        int frame = -1;
+        readonly List<SpriteRenderer> renderers = new();
+        readonly List<Bounds> bounds = new();
+        readonly HashSet<SpriteRenderer> seen = new();
+        readonly List<SpriteRenderer> scratch = new();
+
+        public static CoverSprites ForLateStep()
+        {
+            var c = current.Value;
+            int now = Time.frameCount;
+            if (c.frame != now)
+            {
+                c.frame = now;
+                c.Gather();
+            }
+            return c;
+        }
+
+        void Gather()
+        {
+            renderers.Clear();
+            bounds.Clear();
+            seen.Clear();
+            var floors = ComponentRegistry<OrvaneTowerFloor>.Items;
+            for (int i = 0; i < floors.Count; i++)
+            {
+                var f = floors[i];
+                if (f.IsAlive() && f.gameObject.activeInHierarchy) Add(f.gameObject);
+            }
+            var roots = ComponentRegistry<DestructibleBuildingRoot>.Items;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var r = roots[i];
+                if (r.IsAlive() && r.gameObject.activeInHierarchy) Add(r.gameObject);
+            }
+            seen.Clear();
+        }
+
+        // A chunk carries a root of its own under its building's root: each sprite is kept once.
+        void Add(GameObject root)
+        {
+            root.GetComponentsInChildren(true, scratch);
+            for (int i = 0; i < scratch.Count; i++)
+            {
+                var sr = scratch[i];
+                if (!sr.enabled || !seen.Add(sr)) continue;
+                renderers.Add(sr);
+                bounds.Add(sr.bounds);
+            }
+            scratch.Clear();
+        }
+
+        public bool Contains(Vector3 point, SpriteRenderer except)
+        {
+            for (int i = 0; i < bounds.Count; i++)
+                if (bounds[i].Contains(point) && !ReferenceEquals(renderers[i], except) && renderers[i].IsAlive()) return true;
+            return false;
+        }
     }
 }
