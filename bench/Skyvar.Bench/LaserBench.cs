@@ -1,3 +1,5 @@
+using Skyvar.Engine.UI;
+
 namespace Skyvar.Bench;
 
 using Engine = Skyvar.Engine.Engine;
@@ -15,6 +17,32 @@ public sealed class LaserBench : IBenchmark
         public void ApplyLaserDamage(float damage) => taken += damage;
     }
 
+    /// <summary>The in-run canvas with the two sticks and the melee button, as the game has it.</summary>
+    static void BuildControls()
+    {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvasGo = new GameObject("GameplayCanvas");
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<GraphicRaycaster>();
+        canvasGo.AddComponent<GameplayUiController>();
+        Widget(canvasGo.transform, "Fixed Joystick", new Vector2(-700f, -300f), new Vector2(280f, 280f)).AddComponent<FixedJoystick>();
+        Widget(canvasGo.transform, "Dynamic Joystick", new Vector2(-600f, -350f), new Vector2(660f, 340f)).AddComponent<DynamicJoystick>();
+        var melee = Widget(canvasGo.transform, "近战", new Vector2(600f, -300f), new Vector2(170f, 170f));
+        melee.AddComponent<Button>();
+        melee.AddComponent<UiPointerDownRelay>();
+    }
+
+    static GameObject Widget(Transform parent, string name, Vector2 at, Vector2 size)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.anchoredPosition = at;
+        rt.sizeDelta = size;
+        go.AddComponent<Image>().raycastTarget = true;
+        return go;
+    }
+
     public void Run(BenchReport report)
     {
         var input = new ScriptedInput();
@@ -23,7 +51,7 @@ public sealed class LaserBench : IBenchmark
         camGo.transform.position = new Vector3(0f, 0f, -10f);
         var cam = camGo.AddComponent<Camera>();
         cam.orthographicSize = 6f;
-        new GameObject("GameplayCanvas").AddComponent<GameplayUiController>();
+        BuildControls();
 
         var hero = new GameObject("Skyvar") { layer = 2 };
         var eye = new GameObject("EyePoint");
@@ -70,5 +98,18 @@ public sealed class LaserBench : IBenchmark
         report.Figure("laser frame, steady-state allocation", Measure.BytesPerCall(Frame, 2000), "bytes", 0);
 
         report.Figure("whole engine frame with the laser firing", Measure.Microseconds(() => { e.Tick(1f / 60f); laser.ReduceLaserHeat(1f); }, 500), "µs");
+
+        // The same row as real entities: each hit also flashes the actor and asks for its hit cue.
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var go = receivers[i].gameObject;
+            Object.Destroy(receivers[i]);
+            var entity = go.AddComponent<GameplayEntity>();
+            entity.maxHealth = entity.currentHealth = 1e9f;
+            entity.laserHitBehavior = LaserHitBehavior.AttenuateAndPassThrough;
+        }
+        e.Tick(1f / 60f);
+        report.Figure("laser frame through 100 entities (flash, hit cue)", Measure.Microseconds(Frame, 1000), "µs");
+        report.Figure("laser frame through 100 entities, allocation", Measure.BytesPerCall(Frame, 1000), "bytes", 0);
     }
 }

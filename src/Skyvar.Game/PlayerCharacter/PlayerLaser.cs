@@ -65,8 +65,7 @@ public sealed partial class PlayerLaser : Behaviour
 
     readonly HashSet<ILaserDamageReceiver> damagedReceiversThisFrame = new(ReferenceEqualityComparer.Instance);
     readonly List<LaserSegmentData> laserSegmentsThisFrame = new(4);
-    RaycastHit2D[] rayHits = new RaycastHit2D[16];
-    int rayHitCount;
+    readonly List<RaycastHit2D> rayHits = new(16);
 
     // ----- properties -----
 
@@ -372,7 +371,7 @@ public sealed partial class PlayerLaser : Behaviour
         Vector2 end = origin + direction * laserMaxDistance;
         int maxAttenuations = GetMaxAttenuationHitsBeforeStop();
         int attenuations = 0;
-        for (int i = 0; i < rayHitCount; i++)
+        for (int i = 0; i < rayHits.Count; i++)
         {
             var hit = rayHits[i];
             if (!hit.collider.IsAlive()) continue;
@@ -408,17 +407,12 @@ public sealed partial class PlayerLaser : Behaviour
     }
 
     void CastLaserRay(Vector2 origin, Vector2 direction)
-    {
-        var hits = Physics2D.RaycastAll(origin, direction, laserMaxDistance, laserHitMask);
-        rayHitCount = hits.Length;
-        if (rayHits.Length < rayHitCount) rayHits = new RaycastHit2D[Math.Max(rayHitCount, rayHits.Length * 2)];
-        Array.Copy(hits, rayHits, rayHitCount);
-    }
+        => Physics2D.RaycastAll(origin, direction, rayHits, laserMaxDistance, laserHitMask);
 
     /// <summary>Nearest first. The physics already reports them in order, so this pass is linear in practice.</summary>
     void SortHitsByDistance()
     {
-        for (int i = 1; i < rayHitCount; i++)
+        for (int i = 1; i < rayHits.Count; i++)
         {
             var h = rayHits[i];
             int j = i - 1;
@@ -432,11 +426,7 @@ public sealed partial class PlayerLaser : Behaviour
     }
 
     // Drop the collider references, so a destroyed actor is not kept alive by the buffer.
-    void ClearRayHits()
-    {
-        Array.Clear(rayHits, 0, rayHitCount);
-        rayHitCount = 0;
-    }
+    void ClearRayHits() => rayHits.Clear();
 
     /// <summary>The first receiver on the collider's object or an active ancestor; one that is destroyed or switched off is none.</summary>
     static ILaserDamageReceiver FindReceiver(Collider2D collider)

@@ -17,6 +17,7 @@ public sealed class PlayerMelee : Behaviour
     [Designer("无敌时长；0 为没有（秒，至少 0）")] public float invincibilityDurationSeconds = 0.16f;
 
     readonly HashSet<IGameplayDamageable> hitDamageables = new(ReferenceEqualityComparer.Instance);
+    readonly List<Collider2D> hitColliders = new(8);
     PlayerAim aim;
     PlayerTouchInputBridge touchInput;
     float nextAllowedAttackTime;
@@ -82,13 +83,15 @@ public sealed class PlayerMelee : Behaviour
         }
         if (dir.sqrMagnitude <= 0f) dir = Vector2.right;
         var centre = origin + dir * Mathf.Max(0f, attackDistance);
-        foreach (var col in Physics2D.OverlapCircleAll(centre, Mathf.Max(0.01f, attackRadius), meleeHitMask))
+        Physics2D.OverlapCircleAll(centre, Mathf.Max(0.01f, attackRadius), hitColliders, meleeHitMask);
+        foreach (var col in hitColliders)
         {
             if (!col.IsAlive()) continue;
             var target = col.gameObject.GetComponentInParent<IGameplayDamageable>(false);
             if (target == null || !hitDamageables.Add(target)) continue;
             target.ApplyGameplayDamage(new GameplayDamageInfo(meleeDamage, GameplayDamageType.Melee, gameObject, col.ClosestPoint(origin)));
         }
+        hitColliders.Clear();
         hitDamageables.Clear();
     }
 }

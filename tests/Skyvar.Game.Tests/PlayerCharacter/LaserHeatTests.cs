@@ -215,4 +215,35 @@ public class LaserHeatTests
         Assert.Equal(c.Laser.laserHeatBarOverheatedColor, fill.color);
         Assert.Equal(0.45f, fill.transform.lossyScale.x, 3);
     }
+
+    [Fact]
+    public void The_raise_cue_plays_once_per_press_and_every_stop_ends_the_loop()
+    {
+        using var f = new GameFixture();
+        var lib = new AudioCueLibrary();
+        foreach (var id in new[] { AudioCueIds.PlayerLaserRaise, AudioCueIds.PlayerLaserLoop })
+            lib.cueDefinitions.Add(new AudioCueDefinition { cueId = id, clips = new[] { AudioClip.Create(id, new short[44100 * 4], 1, 44100) } });
+        f.Engine.Resources.RegisterInstance("Audio/AudioCueLibrary", lib);
+        var audio = AudioManager.Instance;
+        var c = MakeHero();
+        bool LoopOn() => audio.LoopStates.TryGetValue(AudioLoopIds.PlayerLaser, out var s) && s.Source.isPlaying;
+
+        HoldFire(f, Ahead);
+        f.Tick(20);
+        Assert.Equal(1, audio.OneShotSfxAudioSource.oneShotCount);
+        Assert.True(LoopOn());
+        ReleaseFire(f);
+        f.Tick();
+        Assert.False(LoopOn());
+        HoldFire(f, Ahead);
+        f.Tick();
+        Assert.Equal(2, audio.OneShotSfxAudioSource.oneShotCount);
+        c.Laser.ForceStopLaser();
+        Assert.False(LoopOn());
+        f.Tick();
+        Assert.True(LoopOn());
+        f.Engine.RunUntil(() => c.Laser.IsOverheated, 4f);
+        Assert.False(LoopOn());
+        Assert.Empty(f.Faults);
+    }
 }

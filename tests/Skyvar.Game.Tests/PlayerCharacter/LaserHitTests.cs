@@ -186,4 +186,19 @@ public class LaserHitTests
         f.Tick(10);
         Assert.Equal(hitsAtOverheat, target.hits.Count);
     }
+
+    [Fact]
+    public void Receivers_are_met_nearest_first_whatever_order_they_were_made_in()
+    {
+        using var f = new GameFixture();
+        var c = Hero(f);
+        var far = At(7f, LaserHitBehavior.AttenuateAndPassThrough);
+        var near = At(3f, LaserHitBehavior.AttenuateAndPassThrough);
+        var middle = At(5f, LaserHitBehavior.AttenuateAndPassThrough);
+        f.Tick();
+        Assert.Equal(20f * Dt, near.hits[0], 5);
+        Assert.Equal(10f * Dt, middle.hits[0], 5);
+        Assert.Equal(5f * Dt, far.hits[0], 5);
+        Assert.Equal(new[] { 2.75f, 4.75f, 6.75f }, Segments(c).Select(s => MathF.Round(s.EndPoint.x, 3)));
+    }
 }
