@@ -259,4 +259,23 @@ public class InputBridgeTests
         Assert.True(relay.ConsumeRecentPress());
         Assert.False(relay.ConsumeRecentPress());
     }
+
+    [Theory]
+    [InlineData("open sky", true)]
+    [InlineData("button", false)]
+    [InlineData("pause panel", false)]
+    public void A_left_click_cancels_a_drink_only_on_the_world_and_while_input_is_free(string where, bool cancels)
+    {
+        using var f = new GameFixture();
+        var hud = Hud.Make();
+        hud.Widget<Button>("奶瓶", new Vector2(800f, -300f), new Vector2(150f, 150f));
+        var c = MakeHero();
+        f.Tick();
+        if (where == "pause panel") hud.ShowPausePanel();
+        c.EnterMilkDrinkState(5f, 10f, false, true, true);
+        f.Input.SetMouse(Screen(where == "button" ? new Vector2(800f, -300f) : OpenSky));
+        f.Input.SetMouseButton(0, true);
+        f.Tick();
+        Assert.Equal(cancels, !ReferenceEquals(c.CurrentState, c.MilkDrinkState));
+    }
 }
