@@ -4,10 +4,7 @@ using Skyvar.Engine.UI;
 
 namespace Skyvar.Content.Scenes;
 
-/// <summary>
-/// The hero's part of "FlightGameplay": the hero himself, his on-screen controls on the in-run canvas, and a
-/// temporary spawner of practice targets so that the laser has something to hit.
-/// </summary>
+/// <summary>The hero's part of "FlightGameplay": the hero himself and his on-screen controls on the in-run canvas.</summary>
 public static class FlightGameplayHero
 {
     public const string HeroObjectName = "Skyvar";
@@ -17,10 +14,6 @@ public static class FlightGameplayHero
     public static void Build(Scene scene)
     {
         var resources = Skyvar.Engine.Engine.Current.Resources;
-        HeroTemplate.Register(resources);
-        PracticeTargetTemplate.Register(resources);
-        PhysicsLayers.ApplyCollisionMatrix();
-
         var template = resources.Load<GameObject>(HeroTemplate.ResourcePath);
         if (template != null)
         {
@@ -34,8 +27,6 @@ public static class FlightGameplayHero
         MeleeButton(hud.transform);
         FixedJoystick(hud.transform);
         DynamicJoystickArea(hud.transform);
-
-        new GameObject("TemporaryPracticeTargetSpawner").AddComponent<TemporaryPracticeTargetSpawner>();
     }
 
     static GameObject FindRoot(Scene scene, string name)
@@ -132,59 +123,5 @@ public static class FlightGameplayHero
         rt.offsetMin = Vector2.zero;
         rt.offsetMax = Vector2.zero;
         return go;
-    }
-}
-
-/// <summary>
-/// TEMPORARY, until the level's waves place real enemies here: sends one practice drone in from the right
-/// every couple of seconds, protected until it is on screen, and clears away the ones that have died.
-/// </summary>
-public sealed class TemporaryPracticeTargetSpawner : Behaviour
-{
-    [Designer("两次生成之间的秒数")] public float spawnInterval = 2f;
-    [Designer("场上最多同时存在的练习靶数")] public int maxAlive = 4;
-
-    readonly List<GameplayEntity> spawned = new();
-    GameObject template;
-    float nextSpawnTime;
-
-    protected override void Start()
-    {
-        template = Resources.Load<GameObject>(PracticeTargetTemplate.ResourcePath);
-        nextSpawnTime = Time.time + 0.5f;
-    }
-
-    protected override void Update()
-    {
-        if (template == null || Time.time < nextSpawnTime) return;
-        nextSpawnTime = Time.time + Mathf.Max(0.1f, spawnInterval);
-        int alive = 0;
-        for (int i = spawned.Count - 1; i >= 0; i--)
-        {
-            var e = spawned[i];
-            if (!e.IsAlive()) { spawned.RemoveAt(i); continue; }
-            if (e.IsDead && !e.gameObject.activeSelf)
-            {
-                Object.Destroy(e.gameObject);
-                spawned.RemoveAt(i);
-                continue;
-            }
-            if (!e.IsDead) alive++;
-        }
-        if (alive < maxAlive) Spawn();
-    }
-
-    public GameplayEntity Spawn()
-    {
-        var cam = Camera.main;
-        var region = template.GetComponent<PrefabSpawnRegion2D>();
-        Vector3 at = new(12f, 0.5f, 0f);
-        if (region != null) region.TryGetRandomWorldPosition(cam, out at);
-        var go = Object.Instantiate(template, at, Quaternion.identity);
-        var entity = go.GetComponent<GameplayEntity>();
-        entity.ResetEntity();
-        go.GetOrAddComponent<ScreenEntryInvulnerability>().Initialize(cam);
-        spawned.Add(entity);
-        return entity;
     }
 }

@@ -43,8 +43,9 @@ public class FlightGameplayHeroTests
     {
         using var f = Boot();
         var hero = Hero();
-        var spawner = Object.FindObjectOfType<TemporaryPracticeTargetSpawner>();
-        var target = spawner.Spawn();
+        var director = Object.FindObjectOfType<ConnectedLevelDirector>();
+        Assert.True(director.TrySpawnEntityFromPrefabRegion(Resources.Load<GameObject>(PracticeTargetTemplate.ResourcePath), out var spawned));
+        var target = spawned.GetComponent<GameplayEntity>();
         var eye = hero.Aim.EyePoint.position;
         target.transform.position = new Vector3(8f, eye.y, 0f);
         f.Tick();
