@@ -458,21 +458,8 @@ public sealed class EnemyShadowController : Behaviour
         hitBuffer.Clear();
         if (covered) return true;
 
-        if (inLateStep) return CoverSprites.ForLateStep().Contains(point, shadowRenderer);
-
-        var floors = ComponentRegistry<OrvaneTowerFloor>.Items;
-        for (int i = 0; i < floors.Count; i++)
-        {
-            var f = floors[i];
-            if (f.IsAlive() && f.gameObject.activeInHierarchy && AnySpriteContains(f.gameObject, point)) return true;
-        }
-        var roots = ComponentRegistry<DestructibleBuildingRoot>.Items;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var r = roots[i];
-            if (r.IsAlive() && r.gameObject.activeInHierarchy && AnySpriteContains(r.gameObject, point)) return true;
-        }
-        return false;
+        var cover = inLateStep ? CoverSprites.ForLateStep() : CoverSprites.GatherNow();
+        return cover.Contains(point, shadowRenderer);
     }
 
     bool AnySpriteContains(GameObject root, Vector3 point)
@@ -512,6 +499,15 @@ public sealed class EnemyShadowController : Behaviour
                 c.frame = now;
                 c.Gather();
             }
+            return c;
+        }
+
+        /// <summary>A gathering for a test outside the late step; the late step then gathers again.</summary>
+        public static CoverSprites GatherNow()
+        {
+            var c = current.Value;
+            c.frame = -1;
+            c.Gather();
             return c;
         }
 
