@@ -25,6 +25,9 @@ public static class SkyvarContent
         if (!engine.Options.HookAssemblies.Contains(GameAssembly.Assembly))
             engine.Options.HookAssemblies.Add(GameAssembly.Assembly);
         Data.CueLibraryData.Register(engine);
+        PhysicsLayers.ApplyCollisionMatrix();
+        Templates.HeroTemplate.Register(engine.Resources);
+        Templates.PracticeTargetTemplate.Register(engine.Resources);
         Templates.BackgroundTemplates.Register(engine);
         Templates.VfxTemplates.Register(engine);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
@@ -32,5 +35,18 @@ public static class SkyvarContent
         // The scenes' frame-rate component says the same once it is placed; until then the game still runs unsynced at 120.
         engine.Application.targetFrameRate = 120;
         engine.Application.vSyncCount = 0;
+    }
+
+    /// <summary>Starts the game at the main menu, or straight in a level (1 or 2) when one is given.</summary>
+    public static void Boot(Skyvar.Engine.Engine engine, int level)
+    {
+        if (level <= 0) { engine.Boot(MainMenuScene); return; }
+        engine.Boot(GameplayScene, () =>
+        {
+            var id = level == 2 ? GameplayLevelId.WhiteHouse : GameplayLevelId.OrvaneTower;
+            if (!GameplayLevelProgress.IsLevelUnlocked(id))
+                engine.Log.Warning("Level 2 is locked until level 1 has been won; starting level 1.");
+            GameplayLevelProgress.SelectLevel(id);
+        });
     }
 }

@@ -16,6 +16,7 @@ internal static class FlightGameplaySceneBuilder
         SceneParts.Empty("TowerMinions");
         StreetGround();
         DirectorData.Build(entities, bosses);
+        FlightGameplayHero.Build(scene);
     }
 
     /// <summary>The ground debris lands on: a static box below the road, top at y -5.6.</summary>
