@@ -53,8 +53,9 @@ public static class GameplayAreaDamageUtility
 
     static void DamageBuildingChunks(float damage, Camera camera, float padding)
     {
-        // CALL POINT: building chunks. Every enabled DestructibleBuildingChunk on an active object (inside the
-        // view when a camera is given) gets ApplyAreaDamage(damage); the chunk applies its own gate and redirect.
-        // The chunk class is not in this branch yet; see the hand-over notes.
+        // TODO(buildings) CALL POINT: building chunks are not damageables; they take area damage through their own
+        // entry. Every enabled DestructibleBuildingChunk on an active object (only those whose position is inside
+        // the view when a camera is given, IsInsideView) gets chunk.ApplyAreaDamage(damage), which applies the
+        // chunk's protection, gate and redirect. Take them from a snapshot, as above.
     }
 }
