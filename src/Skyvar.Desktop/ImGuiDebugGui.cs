@@ -140,6 +140,14 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
             failure = "there is no font to draw it with";
             return null;
         }
+        // ImGui aborts the process on a font it cannot read, so the font is read here first.
+        try
+        {
+            if (!LooksLikeSingleFont(fontData) || StbTrueTypeSharp.StbTrueType.CreateFont(fontData, 0) == null) failure = "its font cannot be read";
+        }
+        catch (Exception ex) { failure = $"its font cannot be read ({ex.Message})"; }
+        if (failure != null) return null;
+        if (!(fontPixels >= 6f && fontPixels <= 96f)) fontPixels = 18f;
         try { return new ImGuiDebugGui(engine, fontData, fontPixels, glyphText); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
         {
@@ -150,6 +158,16 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
             failure = $"it could not be set up: {ex.Message}";
         }
         return null;
+    }
+
+    /// <summary>A TrueType or OpenType face whose table directory lies inside the data (collections are reduced before).</summary>
+    static bool LooksLikeSingleFont(byte[] d)
+    {
+        if (d.Length < 12) return false;
+        uint tag = (uint)(d[0] << 24 | d[1] << 16 | d[2] << 8 | d[3]);
+        bool known = tag == 0x00010000u || tag == 0x74727565u /* true */ || tag == 0x4F54544Fu /* OTTO */;
+        int tables = d[4] << 8 | d[5];
+        return known && tables > 0 && 12 + 16 * tables <= d.Length;
     }
 
     /// <summary>Taken by the renderer once it has uploaded the atlas.</summary>
