@@ -10,10 +10,11 @@ namespace Skyvar.Desktop;
 
 /// <summary>
 /// The debug window on ImGui: one ImGui frame per engine frame, fed from the engine's input snapshot, its draw
-/// data drawn by <see cref="ImGuiRenderer"/> above everything. The native library aborts the process on a broken
-/// call sequence (an End without a Begin, a zero-sized invisible button, a frame not closed), so every call the
-/// game makes is checked against our own stack first and anything left open by a window's content is closed
-/// when the window ends. Strings go through one reused UTF-8 buffer, so a steady frame allocates nothing.
+/// data drawn by <see cref="ImGuiRenderer"/> above everything. The native library does not recover from a broken
+/// call sequence (an EndGroup without a BeginGroup corrupts its heap and ends the process; a zero-sized invisible
+/// button or an unclosed frame trips its checks), so every call the game makes is checked against our own stack
+/// first, and whatever a window's content leaves open is closed when the window ends. Strings go through one
+/// reused UTF-8 buffer, so a steady frame allocates nothing.
 /// </summary>
 public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
 {
@@ -51,7 +52,7 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
 
     readonly E.Engine engine;
     readonly IntPtr context;
-    readonly IntPtr fontMemory;
+    IntPtr fontMemory;
     ImFontGlyphRangesBuilderPtr rangesBuilder;
     readonly Dictionary<int, WindowState> windows = new();
     readonly List<int> staleWindows = new();
@@ -62,7 +63,7 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
     byte[] utf8 = new byte[256];
     bool frameOpen, hasDrawData, disposed;
     int pass;
-    readonly bool[] keysSent = new bool[keyMap.Length];
+    readonly bool[] keysSent = new bool[DesktopKeys.All.Length];
     readonly bool[] buttonsSent = new bool[3];
     bool ctrlSent, shiftSent;
 
@@ -76,13 +77,31 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
     /// <summary>Fires once per kind of misuse by the game's code (unbalanced groups and the like).</summary>
     public Action<string, string> WarnOnce;
 
-    static readonly (EI.KeyCode code, ImGuiKey key)[] keyMap = BuildKeyMap();
-
     ImGuiDebugGui(E.Engine engine, byte[] fontData, float fontPixels, string extraGlyphs)
     {
         this.engine = engine;
         context = ImGui.CreateContext();
         ImGui.SetCurrentContext(context);
+        try
+        {
+            Setup(fontData, fontPixels, extraGlyphs, out var atlas, out int w, out int h, out int glyphs);
+            AtlasPixels = atlas;
+            AtlasWidth = w;
+            AtlasHeight = h;
+            GlyphCount = glyphs;
+        }
+        catch
+        {
+            // Nothing of a half-made context stays behind.
+            ImGui.DestroyContext(context);
+            if (rangesBuilder.NativePtr != null) rangesBuilder.Destroy();
+            if (fontMemory != IntPtr.Zero) Marshal.FreeHGlobal(fontMemory);
+            throw;
+        }
+    }
+
+    void Setup(byte[] fontData, float fontPixels, string extraGlyphs, out byte[] atlasPixels, out int atlasWidth, out int atlasHeight, out int glyphCount)
+    {
         var io = ImGui.GetIO();
         // No imgui.ini and no log file next to the game.
         io.NativePtr->IniFilename = null;
@@ -113,13 +132,13 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
         io.Fonts.TexDesiredWidth = 2048;
         if (!io.Fonts.Build()) throw new InvalidOperationException("the font atlas could not be built");
         io.Fonts.GetTexDataAsRGBA32(out byte* pixels, out int w, out int h, out int bpp);
-        AtlasWidth = w;
-        AtlasHeight = h;
-        AtlasPixels = new byte[w * h * 4];
-        Marshal.Copy((IntPtr)pixels, AtlasPixels, 0, AtlasPixels.Length);
+        atlasWidth = w;
+        atlasHeight = h;
+        atlasPixels = new byte[w * h * 4];
+        Marshal.Copy((IntPtr)pixels, atlasPixels, 0, atlasPixels.Length);
         io.Fonts.SetTexID((IntPtr)AtlasTextureId);
         io.Fonts.ClearTexData();
-        GlyphCount = font.Glyphs.Size;
+        glyphCount = font.Glyphs.Size;
 
         var style = ImGui.GetStyle();
         style.WindowRounding = 6f;
@@ -151,13 +170,23 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
         try { return new ImGuiDebugGui(engine, fontData, fontPixels, glyphText); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
         {
-            failure = $"its native library (cimgui) could not be loaded: {ex.Message}";
+            failure = $"its native library (cimgui) could not be loaded ({FirstSentence(ex.Message)})";
         }
         catch (Exception ex)
         {
             failure = $"it could not be set up: {ex.Message}";
         }
         return null;
+    }
+
+    // The loader's message goes on for lines about every path it tried; the first sentence says enough.
+    static string FirstSentence(string message)
+    {
+        message ??= string.Empty;
+        int end = message.IndexOfAny(new[] { '\n', '\r' });
+        if (end >= 0) message = message[..end];
+        int dot = message.IndexOf(". ", StringComparison.Ordinal);
+        return (dot >= 0 ? message[..(dot + 1)] : message).Trim();
     }
 
     /// <summary>A TrueType or OpenType face whose table directory lies inside the data (collections are reduced before).</summary>
@@ -235,12 +264,13 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
         }
         var wheel = EI.Input.mouseScrollDelta;
         if (wheel.x != 0f || wheel.y != 0f) io.AddMouseWheelEvent(wheel.x, wheel.y);
-        for (int i = 0; i < keyMap.Length; i++)
+        var keys = DesktopKeys.All;
+        for (int i = 0; i < keys.Length; i++)
         {
-            bool down = EI.Input.GetKey(keyMap[i].code);
+            bool down = EI.Input.GetKey(keys[i].code);
             if (down == keysSent[i]) continue;
             keysSent[i] = down;
-            io.AddKeyEvent(keyMap[i].key, down);
+            io.AddKeyEvent(keys[i].imgui, down);
         }
         bool ctrl = EI.Input.GetKey(EI.KeyCode.LeftControl) || EI.Input.GetKey(EI.KeyCode.RightControl);
         bool shift = EI.Input.GetKey(EI.KeyCode.LeftShift) || EI.Input.GetKey(EI.KeyCode.RightShift);
@@ -547,27 +577,6 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
         catch { }
     }
 
-    static (EI.KeyCode, ImGuiKey)[] BuildKeyMap()
-    {
-        var map = new List<(EI.KeyCode, ImGuiKey)>();
-        for (int i = 0; i < 26; i++) map.Add((EI.KeyCode.A + i, ImGuiKey.A + i));
-        for (int i = 0; i < 10; i++) map.Add((EI.KeyCode.Alpha0 + i, ImGuiKey._0 + i));
-        for (int i = 0; i < 12; i++) map.Add((EI.KeyCode.F1 + i, ImGuiKey.F1 + i));
-        map.Add((EI.KeyCode.UpArrow, ImGuiKey.UpArrow));
-        map.Add((EI.KeyCode.DownArrow, ImGuiKey.DownArrow));
-        map.Add((EI.KeyCode.LeftArrow, ImGuiKey.LeftArrow));
-        map.Add((EI.KeyCode.RightArrow, ImGuiKey.RightArrow));
-        map.Add((EI.KeyCode.Escape, ImGuiKey.Escape));
-        map.Add((EI.KeyCode.Space, ImGuiKey.Space));
-        map.Add((EI.KeyCode.Return, ImGuiKey.Enter));
-        map.Add((EI.KeyCode.Backspace, ImGuiKey.Backspace));
-        map.Add((EI.KeyCode.Tab, ImGuiKey.Tab));
-        map.Add((EI.KeyCode.LeftShift, ImGuiKey.LeftShift));
-        map.Add((EI.KeyCode.RightShift, ImGuiKey.RightShift));
-        map.Add((EI.KeyCode.LeftControl, ImGuiKey.LeftCtrl));
-        map.Add((EI.KeyCode.RightControl, ImGuiKey.RightCtrl));
-        return map.ToArray();
-    }
 
     public void Dispose()
     {

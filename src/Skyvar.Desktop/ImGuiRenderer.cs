@@ -46,14 +46,7 @@ public sealed unsafe class ImGuiRenderer : IDisposable
         if (sizeof(Vertex) != sizeof(ImDrawVert)) throw new InvalidOperationException("the ImGui vertex layout is not the expected one");
         this.device = device;
         this.gui = gui;
-        effect = new BasicEffect(device)
-        {
-            TextureEnabled = true,
-            VertexColorEnabled = true,
-            LightingEnabled = false,
-            World = Matrix.Identity,
-            View = Matrix.Identity,
-        };
+        effect = GpuParts.TexturedColourEffect(device);
     }
 
     /// <summary>Draws the last finished debug frame into the viewport (window pixels).</summary>
@@ -130,16 +123,8 @@ public sealed unsafe class ImGuiRenderer : IDisposable
             }
         }
 
-        if (vertexBuffer == null || vertexBuffer.VertexCount < v)
-        {
-            vertexBuffer?.Dispose();
-            vertexBuffer = new DynamicVertexBuffer(device, Vertex.Declaration, Math.Max(v, vertices.Length), BufferUsage.WriteOnly);
-        }
-        if (indexBuffer == null || indexBuffer.IndexCount < i)
-        {
-            indexBuffer?.Dispose();
-            indexBuffer = new DynamicIndexBuffer(device, IndexElementSize.SixteenBits, Math.Max(i, indices.Length), BufferUsage.WriteOnly);
-        }
+        GpuParts.EnsureVertices(ref vertexBuffer, device, Vertex.Declaration, v, vertices.Length);
+        GpuParts.EnsureIndices(ref indexBuffer, device, IndexElementSize.SixteenBits, i, indices.Length);
         vertexBuffer.SetData(vertices, 0, v, SetDataOptions.Discard);
         indexBuffer.SetData(indices, 0, i, SetDataOptions.Discard);
     }
