@@ -31,6 +31,7 @@ public static class SkyvarContent
         Templates.BackgroundTemplates.Register(engine);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
         engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);
+        EngineShowcaseScene.Register(engine);
         // The scenes' frame-rate component says the same once it is placed; until then the game still runs unsynced at 120.
         engine.Application.targetFrameRate = 120;
         engine.Application.vSyncCount = 0;
