@@ -32,6 +32,7 @@ public static class SkyvarContent
         Templates.VfxTemplates.Register(engine);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
         engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);
+        EngineShowcaseScene.Register(engine);
         // The scenes' frame-rate component says the same once it is placed; until then the game still runs unsynced at 120.
         engine.Application.targetFrameRate = 120;
         engine.Application.vSyncCount = 0;
