@@ -26,6 +26,9 @@ public static class SkyvarContent
             engine.Options.HookAssemblies.Add(GameAssembly.Assembly);
         Data.CueLibraryData.Register(engine);
         Templates.BackgroundTemplates.Register(engine);
+        Templates.BuildingTemplates.Register(engine);
+        Templates.SoldierTemplates.Register(engine);
+        Data.BuildingData.Register(engine);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
         engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);
         // The scenes' frame-rate component says the same once it is placed; until then the game still runs unsynced at 120.
