@@ -45,6 +45,9 @@ public static class BuildingBalancedFractureUtility
     [ThreadStatic] static Color32[] pixels;
     [ThreadStatic] static int segCount;
 
+    /// <summary>The seeds the last call on this thread chose, in seed order (for tests and tools).</summary>
+    internal static IReadOnlyList<Vector2> LastSeeds => (IReadOnlyList<Vector2>)points ?? Array.Empty<Vector2>();
+
     /// <summary>The pieces made by the last cut on this thread, in the order they were made.</summary>
     public static IReadOnlyList<DestructibleSprite> LastChunks => (IReadOnlyList<DestructibleSprite>)chunks ?? Array.Empty<DestructibleSprite>();
 
