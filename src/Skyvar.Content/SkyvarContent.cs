@@ -25,6 +25,9 @@ public static class SkyvarContent
         if (!engine.Options.HookAssemblies.Contains(GameAssembly.Assembly))
             engine.Options.HookAssemblies.Add(GameAssembly.Assembly);
         Data.CueLibraryData.Register(engine);
+        PhysicsLayers.ApplyCollisionMatrix();
+        Templates.HeroTemplate.Register(engine.Resources);
+        Templates.PracticeTargetTemplate.Register(engine.Resources);
         Templates.BackgroundTemplates.Register(engine);
         Templates.BuildingTemplates.Register(engine);
         Templates.SoldierTemplates.Register(engine);

@@ -17,6 +17,7 @@ internal static class FlightGameplaySceneBuilder
         StreetGround();
         FlightGameplayBuildings.Build(scene);
         DirectorData.Build(entities, bosses);
+        FlightGameplayHero.Build(scene);
     }
 
     /// <summary>The ground debris lands on: a static box below the road, top at y -5.6.</summary>

@@ -31,7 +31,7 @@ internal sealed class Lifecycle
         var batch = RentList();
         try
         {
-            var c = Create(go, type, batch, 0);
+            var c = Create(go, type, batch, inProgress: null);
             if (c == null) return null;
             if (go.activeInHierarchy && go.home != null && go.home.kind != SceneKind.Templates) RunBatch(batch);
             return c;
@@ -39,7 +39,8 @@ internal sealed class Lifecycle
         finally { ReturnList(batch); }
     }
 
-    Component Create(GameObject go, Type type, List<Component> batch, int depth)
+    /// <param name="inProgress">Classes whose creation is under way further up, so a cycle of requirements adds each once.</param>
+    Component Create(GameObject go, Type type, List<Component> batch, List<Type> inProgress)
     {
         var info = ComponentTypeInfo.Get(type);
         if (info.factory == null)
@@ -58,14 +59,18 @@ internal sealed class Lifecycle
                 }
             }
         }
-        if (depth < 8)
+        if (info.required.Length > 0)
         {
+            inProgress ??= new List<Type>(4);
+            inProgress.Add(type);
             foreach (var req in info.required)
             {
                 if (go.GetComponent(req) != null) continue;
                 if (req.IsAbstract || typeof(Transform).IsAssignableFrom(req)) continue;
-                Create(go, req, batch, depth + 1);
+                if (inProgress.Exists(t => req.IsAssignableFrom(t))) continue;
+                Create(go, req, batch, inProgress);
             }
+            inProgress.RemoveAt(inProgress.Count - 1);
         }
         var c = info.factory();
         c.Bind(go, engine);

@@ -171,6 +171,19 @@ public class LifecycleTests
         Assert.Contains(t.Warnings, w => w.Contains("only one is allowed"));
     }
 
+    [RequireComponent(typeof(CycleB))] sealed class CycleA : Behaviour { }
+    [RequireComponent(typeof(CycleA))] sealed class CycleB : Behaviour { }
+
+    [Fact]
+    public void Requirements_that_name_each_other_add_each_class_once()
+    {
+        using var t = new TestEngine();
+        var go = new GameObject("G");
+        go.AddComponent<CycleA>();
+        Assert.Single(go.GetComponents<CycleA>());
+        Assert.Single(go.GetComponents<CycleB>());
+    }
+
     [Fact]
     public void Reparenting_under_an_inactive_parent_runs_disable()
     {

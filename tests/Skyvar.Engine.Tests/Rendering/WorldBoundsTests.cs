@@ -4,20 +4,13 @@ namespace Skyvar.Engine.Tests.Rendering;
 
 public class WorldBoundsTests
 {
-    /// <summary>A collider with a fixed world box, so these tests do not depend on the physics shapes.</summary>
-    sealed class BoxStub : Collider2D
-    {
-        public Bounds box;
-        public override Bounds bounds => box;
-    }
-
     // One actor: a 1 x 1 body at the origin, a child sprite at x 3, a collider spanning y 2..4,
     // a shadow at y -2 that is switched off in some cases, and an inactive child at x -5.
     sealed class Actor
     {
         public GameObject root;
         public SpriteRenderer body, arm, hidden;
-        public BoxStub collider;
+        public BoxCollider2D collider;
 
         public Actor()
         {
@@ -27,8 +20,9 @@ public class WorldBoundsTests
             arm.transform.localPosition = new Vector3(3f, 0f, 0f);
             var c = new GameObject("Hitbox");
             c.transform.SetParent(root.transform, false);
-            collider = c.AddComponent<BoxStub>();
-            collider.box = new Bounds(new Vector3(0f, 3f, 0f), new Vector3(1f, 2f, 0f));
+            collider = c.AddComponent<BoxCollider2D>();
+            collider.size = new Vector2(1f, 2f);
+            collider.offset = new Vector2(0f, 3f);
             hidden = SpriteObject("Hidden", root.transform);
             hidden.transform.localPosition = new Vector3(-5f, 0f, 0f);
             hidden.gameObject.SetActive(false);
@@ -64,7 +58,7 @@ public class WorldBoundsTests
         var renderersOnly = WorldBounds.Collect(a.root, colliderFilter: _ => false).Value;
         Assert.Equal(WorldBounds.Renderers(a.root), renderersOnly);
         Near(new Vector2(3.5f, 0.5f), renderersOnly.max);
-        Assert.Equal(a.collider.box, WorldBounds.Colliders(a.root));
+        Assert.Equal(a.collider.bounds, WorldBounds.Colliders(a.root));
         Assert.Equal(WorldBounds.Collect(a.root), WorldBounds.Collect(a.body));
     }
 

@@ -299,7 +299,7 @@ public class DeathFallAndDespawnTests
 
     [Theory]
     [InlineData(-0.05f, true)]
-    [InlineData(-0.08f, false)]
+    [InlineData(-0.0801f, false)] // just past the -0.08 line (the exact line is at the mercy of float rounding)
     public void An_actor_goes_only_once_its_right_edge_passes_the_threshold(float viewportX, bool stays)
     {
         using var f = new GameFixture();
