@@ -2,12 +2,11 @@ using Skyvar.Content.Data;
 
 namespace Skyvar.Content.Scenes;
 
-/// <summary>The buildings of "FlightGameplay": the spawner on "Buildings" and the collisions of debris.</summary>
+/// <summary>The buildings of "FlightGameplay": the spawner on "Buildings" with its table for both levels.</summary>
 internal static class FlightGameplayBuildings
 {
     public static BuildingSpawnManager Build(Scene scene)
     {
-        SetUpDebrisCollisions();
         var go = new GameObject("Buildings");
         var spawner = go.AddComponent<BuildingSpawnManager>();
         spawner.buildingParent = go.transform;
@@ -18,23 +17,5 @@ internal static class FlightGameplayBuildings
         spawner.despawnLeftX = -18f;
         BuildingData.FillSpawnTable(spawner);
         return spawner;
-    }
-
-    /// <summary>
-    /// Debris lands on the ground and hurts actors, and touches nothing else: not the buildings it starts inside,
-    /// not other debris. Buildings themselves take part in no contact at all.
-    /// </summary>
-    internal static void SetUpDebrisCollisions()
-    {
-        int debris = LayerMask.NameToLayer("BuildingDebris");
-        int building = LayerMask.NameToLayer("Building");
-        int ground = LayerMask.NameToLayer("Ground");
-        int actor = LayerMask.NameToLayer("Actor");
-        if (debris < 0 || building < 0) return;
-        for (int layer = 0; layer < 32; layer++)
-        {
-            Physics2D.IgnoreLayerCollision(debris, layer, layer != ground && layer != actor);
-            Physics2D.IgnoreLayerCollision(building, layer, true);
-        }
     }
 }

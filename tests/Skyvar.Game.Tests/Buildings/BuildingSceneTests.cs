@@ -53,16 +53,24 @@ public class BuildingSceneTests
         Assert.All(chunks, c => Assert.Equal(LayerMask.NameToLayer("Building"), c.gameObject.layer));
         Assert.True(f.Engine.RunUntil(() => !container.GetComponent<ScreenEntryInvulnerability>().IsInvulnerable, 5f));
 
-        ILaserDamageReceiver target = chunks.OrderBy(c => c.transform.position.x).First();
-        var chunk = (DestructibleBuildingChunk)target;
-        Assert.NotEqual(LaserHitBehavior.Ignore, target.HitBehavior);
-        int frames = 0;
-        while (!chunk.IsDestroyed && frames++ < 600)
+        // The hero's laser, aimed at the middle of the nearest chunk while the building scrolls by.
+        var player = Object.FindObjectOfType<Player>();
+        var chunk = chunks.OrderBy(c => c.transform.position.x).First();
+        var cam = Camera.main;
+        f.Input.SetMouseButton(0, true);
+        Assert.True(f.Engine.RunUntil(() =>
         {
-            target.ApplyLaserDamage(20f / 60f);
-            f.Tick();
-        }
-
+            if (!chunk.IsDestroyed)
+            {
+                var b = chunk.GetComponent<Collider2D>().bounds;
+                var aim = cam.WorldToScreenPoint(b.center);
+                f.Input.SetMouse(new Vector2(aim.x, aim.y));
+            }
+            return container.GetComponentsInChildren<DestructibleBuildingChunk>().Length < chunks.Length;
+        }, 8f));
+        f.Input.SetMouseButton(0, false);
+        chunk = chunks.First(c => c.IsDestroyed);
+        Assert.True(player.Score >= 20); // the broken chunk's score, with the combo on top
         Assert.True(chunk.IsDestroyed);
         var debrisRoot = GameObject.Find("DebrisRoot");
         Assert.NotNull(debrisRoot);
@@ -76,7 +84,11 @@ public class BuildingSceneTests
         });
         Assert.True(container.IsAlive()); // the rest of the building still stands
 
-        f.Engine.RunFor(4.6f);
+        f.Engine.RunFor(2.5f);
+        // The pieces have come down on the street ground (its top at y -5.6) and lie there.
+        Assert.All(debrisRoot.GetComponentsInChildren<BuildingDebrisLifetime>(),
+            d => Assert.InRange(d.GetComponent<Collider2D>().bounds.min.y, -5.7f, -5.3f));
+        f.Engine.RunFor(2.1f);
         Assert.Empty(debrisRoot.GetComponentsInChildren<BuildingDebrisLifetime>());
         Assert.Empty(f.Faults);
     }
@@ -121,9 +133,8 @@ public class BuildingSceneTests
         Assert.Equal(soldierTemplate.maxHealth, soldierTemplate.currentHealth);
         Assert.Equal("Rocket_Soldier", template.GetComponent<EnemyProjectileShooter>().projectilePrefab.name);
 
-        var hero = new GameObject("Hero");
-        hero.transform.position = new Vector3(-4f, 0.5f, 0f);
-        var player = hero.AddComponent<Player>();
+        var player = Object.FindObjectOfType<Player>();
+        Assert.Equal(new Vector3(-4f, 0.5f, 0f), player.transform.position);
         var soldier = Object.Instantiate(template, new Vector3(6f, -4f, 0f), Quaternion.identity);
         soldier.GetComponent<WorldScrollMovement>().enabled = false;
         float health = player.CurrentHealth;

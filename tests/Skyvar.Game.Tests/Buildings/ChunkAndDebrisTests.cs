@@ -214,6 +214,38 @@ public class ChunkAndDebrisTests
         Assert.Same(gate, chunk.DamageGate);
     }
 
+    [Fact]
+    public void Falling_debris_kills_the_civilian_it_lands_on_but_spares_one_that_is_immune()
+    {
+        using var f = new GameFixture();
+        Skyvar.Content.PhysicsLayers.ApplyCollisionMatrix();
+        var chunk = MakeChunk(Opaque(32, 32), health: 1f);
+        chunk.transform.position = new Vector3(0f, 1f, 0f);
+        chunk.debrisExplosionImpulse = 0f;
+        chunk.debrisUpwardImpulse = 0f;
+        chunk.debrisLeftSpeed = 0f;
+        GameplayEntity Civilian(float x, bool immune)
+        {
+            var e = MakeEntity(new Vector3(x, -1f, 0f), health: 10f);
+            e.gameObject.layer = LayerMask.NameToLayer("Actor");
+            e.GetComponent<BoxCollider2D>().size = new Vector2(0.6f, 1.5f);
+            e.gameObject.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+            if (immune) e.gameObject.AddComponent<BuildingDebrisDamageImmunity>().SetImmune(true);
+            return e;
+        }
+        var struck = Civilian(0f, false);
+        var shielded = Civilian(0.4f, true);
+        f.Tick();
+
+        chunk.ApplyDamage(1f);
+        f.Engine.RunFor(1.5f);
+
+        Assert.True(struck.IsDead);
+        Assert.False(shielded.IsDead);
+        Assert.All(All<BuildingDebrisLifetime>(), d => Assert.True(d.GetComponent<Rigidbody2D>().position.y < 0f)); // they fell
+        Assert.Empty(f.Faults);
+    }
+
     // ----- debris damage -----
 
     [Theory]
