@@ -94,6 +94,39 @@ public class BuildingSceneTests
     }
 
     [Fact]
+    public void Level_two_brings_only_government_buildings_and_the_landmark_when_the_director_forces_it()
+    {
+        using var f = new GameFixture(camera: false, prefs: new MemoryPreferenceStore());
+        SkyvarContent.Install(f.Engine);
+        f.Engine.Boot(SkyvarContent.GameplayScene);
+        Preferences.SetInt(GameplayLevelProgress.Level1CompletedKey, 1);
+        GameplayLevelProgress.SelectLevel(GameplayLevelId.WhiteHouse);
+        var director = Object.FindObjectOfType<ConnectedLevelDirector>();
+        director.secondLevelSeconds = 40f; // the landmark comes halfway, at 20 s
+        var spawner = Object.FindObjectOfType<BuildingSpawnManager>();
+        var seen = new HashSet<string>();
+        BuildingRuntimeInstance landmark = null;
+        float landmarkTime = 0f, landmarkX = 0f;
+        for (int i = 0; i < 21 * 60; i++)
+        {
+            f.Tick();
+            foreach (var c in spawner.ActiveBuildings)
+            {
+                var source = c.transform.GetChild(c.transform.childCount - 1).name;
+                seen.Add(source);
+                if (landmark == null && source == "白宫") { landmark = c; landmarkTime = f.Engine.Time.time; landmarkX = c.transform.position.x; }
+            }
+        }
+
+        Assert.Equal(ConnectedLevelSpawnStage.SecondLevelOnly, spawner.SpawnStage);
+        Assert.Subset(new HashSet<string> { "部委大楼", "政府办公楼", "大使馆", "新闻中心", "白宫" }, seen);
+        Assert.NotNull(landmark);
+        Assert.InRange(landmarkTime, 19.9f, 20.2f);
+        Assert.InRange(landmarkX, 18f, 18.2f); // a 10-wide building starts with its left edge off screen
+        Assert.Empty(f.Faults);
+    }
+
+    [Fact]
     public void Every_building_template_is_a_whole_sprite_with_its_root_and_a_definition()
     {
         using var f = Boot();
