@@ -38,4 +38,17 @@ public static class SkyvarContent
         engine.Application.targetFrameRate = 120;
         engine.Application.vSyncCount = 0;
     }
+
+    /// <summary>Starts the game at the main menu, or straight in a level (1 or 2) when one is given.</summary>
+    public static void Boot(Skyvar.Engine.Engine engine, int level)
+    {
+        if (level <= 0) { engine.Boot(MainMenuScene); return; }
+        engine.Boot(GameplayScene, () =>
+        {
+            var id = level == 2 ? GameplayLevelId.WhiteHouse : GameplayLevelId.OrvaneTower;
+            if (!GameplayLevelProgress.IsLevelUnlocked(id))
+                engine.Log.Warning("Level 2 is locked until level 1 has been won; starting level 1.");
+            GameplayLevelProgress.SelectLevel(id);
+        });
+    }
 }

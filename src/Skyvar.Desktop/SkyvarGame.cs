@@ -109,8 +109,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         SkyvarContent.Install(engine);
         engine.Screen.width = box.Width;
         engine.Screen.height = box.Height;
-        // The level store takes the chosen level once it exists; until then --level just opens the level scene.
-        engine.Boot(options.Level > 0 ? SkyvarContent.GameplayScene : SkyvarContent.MainMenuScene);
+        SkyvarContent.Boot(engine, options.Level);
         lastTickAt = clock.ElapsedTicks;
     }
 

@@ -3,7 +3,7 @@ using Skyvar.Content.Audio;
 
 namespace Skyvar.Content.Scenes;
 
-/// <summary>"MainMenu": the city backdrop, the menu music and, with the interface, the menu itself.</summary>
+/// <summary>"MainMenu": the city backdrop, the menu music and the menu itself.</summary>
 internal static class MainMenuSceneBuilder
 {
     public static void Build(Scene scene)
@@ -15,5 +15,7 @@ internal static class MainMenuSceneBuilder
         var sr = backdrop.AddComponent<SpriteRenderer>();
         sr.sprite = ArtLibrary.Get("Menu_Backdrop");
         sr.sortingOrder = -300;
+        UiParts.EventSystem();
+        MainMenuCanvas.Build();
     }
 }

@@ -111,12 +111,20 @@ public sealed partial class Engine : IDisposable
     /// Runs the before-load hooks, loads the first scene, then runs the after-load hooks.
     /// The frames begin with the next Tick.
     /// </summary>
-    public void Boot(string firstScene)
+    public void Boot(string firstScene) => Boot(firstScene, null);
+
+    /// <summary>As <see cref="Boot(string)"/>, with a step run after the before-load hooks and before the first load.</summary>
+    public void Boot(string firstScene, Action beforeFirstLoad)
     {
         MakeCurrent();
         if (booted) { Log.Warning("Boot: the engine has already started."); return; }
         booted = true;
         RunHooks(typeof(BeforeFirstSceneLoadAttribute));
+        if (beforeFirstLoad != null)
+        {
+            try { beforeFirstLoad(); }
+            catch (Exception ex) { Log.Exception(ex, null, "The start-up step failed"); }
+        }
         if (!string.IsNullOrEmpty(firstScene))
         {
             if (Scenes.IsRegistered(firstScene)) Scenes.Load(firstScene, unloadCurrent: true);

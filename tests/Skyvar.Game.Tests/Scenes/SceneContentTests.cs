@@ -46,4 +46,24 @@ public class SceneContentTests
         Assert.Equal(ConnectedLevelPhase.FirstLevel, director.CurrentPhase);
         Assert.Empty(f.Faults);
     }
+
+    [Theory]
+    [InlineData(1, 0, ConnectedLevelPhase.FirstLevel)]
+    [InlineData(2, 1, ConnectedLevelPhase.SecondLevel)]
+    [InlineData(2, 0, ConnectedLevelPhase.FirstLevel)]
+    public void Starting_straight_in_a_level_selects_it_when_it_is_unlocked(int level, int level1Won, ConnectedLevelPhase expected)
+    {
+        var store = new MemoryPreferenceStore();
+        using (var seed = new GameFixture(prefs: store, camera: false))
+        {
+            Preferences.SetInt("Skyvar_Level1Completed", level1Won);
+            Preferences.Save();
+        }
+        using var f = new GameFixture(prefs: store, camera: false);
+        SkyvarContent.Install(f.Engine);
+        SkyvarContent.Boot(f.Engine, level);
+        f.Tick();
+        Assert.Equal(expected, Object.FindObjectOfType<ConnectedLevelDirector>().CurrentPhase);
+        Assert.Equal(level == 2 && level1Won == 0, f.Warnings.Contains("Level 2 is locked until level 1 has been won; starting level 1."));
+    }
 }

@@ -4,7 +4,7 @@ namespace Skyvar.Game.Buildings;
 /// On every spawned building's container: scrolls it left with the world and removes it once the whole building
 /// is past the despawn line or no chunk of it is left.
 /// </summary>
-public sealed class BuildingRuntimeInstance : Behaviour
+public class BuildingRuntimeInstance : Behaviour
 {
     float scrollSpeed;
     float despawnLeftX;

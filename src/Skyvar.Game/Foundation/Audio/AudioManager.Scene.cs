@@ -1,7 +1,10 @@
+using Skyvar.Engine.UI;
+
 namespace Skyvar.Game.Foundation;
 
-// The scene-facing half of the audio service: the start-up hook, the choice of its two sources, and the
-// takeover of each loaded scene's music so that music plays from the one persistent source.
+// The scene-facing half of the audio service: the start-up hook, the choice of its two sources, the
+// takeover of each loaded scene's music so that music plays from the one persistent source, and the click
+// cues of each loaded scene's buttons.
 public sealed partial class AudioManager
 {
     [ThreadStatic] static List<AudioSource> sourceScratch;
@@ -128,6 +131,69 @@ public sealed partial class AudioManager
         return candidate;
     }
 
-    /// <summary>Gives the scene's buttons their click cues (comes with the interface's buttons).</summary>
-    void BindSceneButtonSounds(Scene scene) { }
+    // ----- button click cues -----
+
+    // Tested in this order; the first list that matches a button or one of its three nearest ancestors decides.
+    static readonly string[] PauseButtonKeywords = { "暂停", "pause" };
+    static readonly string[] ReturnCloseButtonKeywords = { "返回", "关闭", "close", "back", "cancel", "取消", "no" };
+    static readonly string[] SmallSelectButtonKeywords = { "第一关", "第二关", "Orvane", "白宫", "select", "level", "关卡" };
+    static readonly string[] LargeButtonKeywords = { "开始", "设置", "退出", "重开", "重新", "确认", "确定", "yes", "ok", "mainmenu", "挑战" };
+
+    [ThreadStatic] static List<Button> buttonScratch;
+
+    /// <summary>Gives every button of the scene, inactive ones included, the click cue its names call for.</summary>
+    void BindSceneButtonSounds(Scene scene)
+    {
+        if (scene == null || !scene.IsValid() || !scene.isLoaded) return;
+        var buttons = buttonScratch ??= new List<Button>();
+        foreach (var root in scene.GetRootObjects())
+        {
+            if (!root.IsAlive()) continue;
+            root.GetComponentsInChildren(true, buttons);
+            // A cue binding can add components, never buttons, so the list stays valid while we walk it.
+            for (int i = 0; i < buttons.Count; i++) BindButtonSound(buttons[i], ResolveButtonCueId(buttons[i]));
+        }
+        buttons.Clear();
+    }
+
+    /// <summary>The cue of the first keyword list that the button's names match; null when none does.</summary>
+    public static string ResolveButtonCueId(Button button)
+    {
+        if (!button.IsAlive()) return null;
+        var go = button.gameObject;
+        if (NameMatches(go, PauseButtonKeywords)) return AudioCueIds.UiPauseButton;
+        if (NameMatches(go, ReturnCloseButtonKeywords)) return AudioCueIds.UiReturnCloseButton;
+        if (NameMatches(go, SmallSelectButtonKeywords)) return AudioCueIds.UiSmallSelect;
+        if (NameMatches(go, LargeButtonKeywords)) return AudioCueIds.UiLargeButton;
+        return null;
+    }
+
+    /// <summary>Puts a click sound with this cue on the button (over any cue it had); nothing for a blank cue.</summary>
+    public static void BindButtonSound(Button button, string cueId)
+    {
+        if (!button.IsAlive() || string.IsNullOrWhiteSpace(cueId)) return;
+        var sound = button.gameObject.GetOrAddComponent<UiButtonClickSound>();
+        sound?.SetCueId(cueId);
+    }
+
+    /// <summary>
+    /// Whether the object's name, or that of its parent, grandparent or great-grandparent, contains one of the
+    /// keywords, both lower-cased with invariant rules.
+    /// </summary>
+    public static bool NameMatches(GameObject target, IReadOnlyList<string> keywords)
+    {
+        if (!target.IsAlive() || keywords == null) return false;
+        var t = target.transform;
+        for (int level = 0; level < 4 && t != null; level++, t = t.parent)
+        {
+            string name = (t.gameObject.name ?? string.Empty).ToLowerInvariant();
+            for (int k = 0; k < keywords.Count; k++)
+            {
+                var keyword = keywords[k];
+                if (string.IsNullOrWhiteSpace(keyword)) continue;
+                if (name.Contains(keyword.ToLowerInvariant(), StringComparison.Ordinal)) return true;
+            }
+        }
+        return false;
+    }
 }

@@ -6,6 +6,8 @@ namespace Skyvar.Game.Buildings;
 /// <summary>
 /// On a whole building sprite: cuts it once into chunks when the building starts, gives every chunk the building's
 /// settings, hands the building's item and people droppers on to them, and switches itself off for good.
+/// Anything under it counts as building cover for shadows, which find every live one through
+/// <c>ComponentRegistry&lt;DestructibleBuildingRoot&gt;</c>; it stays listed while switched off.
 /// </summary>
 /// <remarks>
 /// Runs its start before the other components of a building, so that a rooftop spawner on the same object starts
@@ -55,11 +57,17 @@ public sealed class DestructibleBuildingRoot : Behaviour
         initialFractureBalanceAttempts = Math.Clamp(initialFractureBalanceAttempts, 1, 32);
     }
 
+    protected override void Awake() => ComponentRegistry<DestructibleBuildingRoot>.Add(this);
+
     protected override void Start() => InitializeBuilding();
 
     protected override void OnDisable() => Unsubscribe();
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        ComponentRegistry<DestructibleBuildingRoot>.Remove(this);
+    }
 
     void InitializeBuilding()
     {

@@ -1,4 +1,0 @@
-namespace Skyvar.Game.Interface;
-
-// Keeps the namespace present while the subsystem grows.
-internal static class InterfaceNamespace { }

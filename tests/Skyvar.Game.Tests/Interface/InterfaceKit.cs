@@ -1,0 +1,78 @@
+using Skyvar.Content.Scenes;
+using Skyvar.Engine.UI;
+
+namespace Skyvar.Game.Tests.Interface;
+
+/// <summary>Small interfaces for the interface tests: an unscaled 1920×1080 overlay canvas, widgets, scripted clicks.</summary>
+internal static class InterfaceKit
+{
+    public static Canvas Canvas(string name = "Canvas") => UiParts.OverlayCanvas(name);
+
+    public static RectTransform Node(string name, Transform parent, Vector2 position = default, Vector2? size = null)
+        => UiParts.Rect(name, parent, position, size ?? new Vector2(100f, 100f));
+
+    public static Button Button(string name, Transform parent, Vector2 position = default, Vector2? size = null)
+    {
+        var image = Node(name, parent, position, size).gameObject.AddComponent<Image>();
+        var button = image.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        return button;
+    }
+
+    public static Image Star(string name, Transform parent, Vector2 position, Sprite sprite = null)
+    {
+        var image = Node(name, parent, position, new Vector2(40f, 40f)).gameObject.AddComponent<Image>();
+        image.sprite = sprite;
+        return image;
+    }
+
+    public static Sprite Sprite(string name)
+    {
+        var tex = new Texture2D(4, 4) { name = name };
+        return Skyvar.Engine.Rendering.Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>The screen pixel at the centre of an overlay widget.</summary>
+    public static Vector2 ScreenPoint(Component widget)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)widget.transform).GetWorldCorners(corners);
+        return new Vector2((corners[0].x + corners[2].x) * 0.5f, (corners[0].y + corners[2].y) * 0.5f);
+    }
+
+    public static void Mouse(GameFixture f, Vector2 position, bool down)
+    {
+        f.Input.SetMouse(position);
+        f.Input.SetMouseButton(0, down);
+        f.Tick();
+    }
+
+    /// <summary>A press and a release over the widget, one frame each.</summary>
+    public static void Click(GameFixture f, Component widget)
+    {
+        var at = ScreenPoint(widget);
+        Mouse(f, at, true);
+        Mouse(f, at, false);
+    }
+
+    /// <summary>The audio service with a cue library holding one long take per cue id.</summary>
+    public static AudioManager AudioService(GameFixture f, params string[] cueIds)
+    {
+        RegisterCues(f, cueIds);
+        return AudioManager.Instance;
+    }
+
+    /// <summary>A cue library holding one long take per cue id, for the service to load when it starts.</summary>
+    public static void RegisterCues(GameFixture f, params string[] cueIds)
+    {
+        var lib = new AudioCueLibrary();
+        foreach (var id in cueIds)
+            lib.cueDefinitions.Add(new AudioCueDefinition
+            {
+                cueId = id,
+                clips = new[] { AudioClip.Create(id, new short[44100], 1, 44100) },
+                volumeScale = 1f,
+            });
+        f.Engine.Resources.RegisterInstance(AudioManager.DefaultCueLibraryResourcePath, lib);
+    }
+}
