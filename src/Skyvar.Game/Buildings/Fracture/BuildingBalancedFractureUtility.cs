@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Skyvar.Engine.Fracture;
 using Kit = Skyvar.Engine.Fracture.Fracture;
 
@@ -18,7 +19,8 @@ public static class BuildingBalancedFractureUtility
 
     // Squared distances are summed in single precision, which can decide a near tie either way. Where two seeds'
     // distances may lie within the tolerance of each other, pixels are labelled one by one, as the plain rule does.
-    const int ExactWindow = 2;
+    // With the tolerance a pixel can only be misjudged within one pixel of where two cells meet.
+    const int ExactWindow = 1;
 
     // Working state of the thread's current call. It only grows; every call overwrites it.
     [ThreadStatic] static List<Vector2> points;
@@ -93,6 +95,9 @@ public static class BuildingBalancedFractureUtility
 
     // ----- preparation -----
 
+    // A pixel read as one little-endian word has its alpha in the top byte.
+    const uint VisibleFrom = 0x01000000u, SolidFrom = (uint)SolidAlphaThreshold << 24;
+
     /// <summary>Counts solid pixels and records, per row, the runs of visible and of solid pixels.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int CountSolidPixels()
@@ -100,30 +105,35 @@ public static class BuildingBalancedFractureUtility
         Ensure(ref nzRow, H + 1);
         Ensure(ref solidRow, H + 1);
         int nzCount = 0, sCount = 0, total = 0;
-        var data = pixels;
+        var words = MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan(0, W * H));
         for (int y = 0; y < H; y++)
         {
             nzRow[y] = nzCount;
             solidRow[y] = sCount;
-            int row = y * W;
+            var row = words.Slice(y * W, W);
             int x = 0;
             while (x < W)
             {
-                byte a = data[row + x].a;
-                if (a == 0) { x++; continue; }
-                int start = x;
-                while (x < W && data[row + x].a != 0) x++;
-                Push(ref nzStart, ref nzEnd, ref nzCount, start, x);
+                int skip = row.Slice(x).IndexOfAnyInRange(VisibleFrom, uint.MaxValue);
+                if (skip < 0) break;
+                int start = x + skip;
+                int gap = row.Slice(start).IndexOfAnyInRange(0u, VisibleFrom - 1);
+                int end = gap < 0 ? W : start + gap;
+                Push(ref nzStart, ref nzEnd, ref nzCount, start, end);
                 // Solid runs inside this visible run.
                 int sx = start;
-                while (sx < x)
+                while (sx < end)
                 {
-                    if (data[row + sx].a < SolidAlphaThreshold) { sx++; continue; }
-                    int s0 = sx;
-                    while (sx < x && data[row + sx].a >= SolidAlphaThreshold) sx++;
-                    Push(ref solidStart, ref solidEnd, ref sCount, s0, sx);
-                    total += sx - s0;
+                    int k = row.Slice(sx, end - sx).IndexOfAnyInRange(SolidFrom, uint.MaxValue);
+                    if (k < 0) break;
+                    sx += k;
+                    int e = row.Slice(sx, end - sx).IndexOfAnyInRange(0u, SolidFrom - 1);
+                    int s1 = e < 0 ? end : sx + e;
+                    Push(ref solidStart, ref solidEnd, ref sCount, sx, s1);
+                    total += s1 - sx;
+                    sx = s1;
                 }
+                x = end;
             }
         }
         nzRow[H] = nzCount;
@@ -359,11 +369,15 @@ public static class BuildingBalancedFractureUtility
     {
         for (int i = 0; i < n; i++)
         {
-            double l = double.NegativeInfinity, h = double.PositiveInfinity;
+            lo[i] = double.NegativeInfinity;
+            hi[i] = double.PositiveInfinity;
+        }
+        // Each pair once: where seed i is nearer than seed j, and the other way round.
+        for (int i = 0; i < n; i++)
+        {
             double xi = seedX[i], ci = xi * xi + rowDy[i];
-            for (int j = 0; j < n && l < h; j++)
+            for (int j = i + 1; j < n; j++)
             {
-                if (j == i) continue;
                 double xj = seedX[j];
                 // d_i - d_j = a x + c: seed i is nearer where that is negative.
                 double a = 2.0 * (xj - xi);
@@ -373,18 +387,25 @@ public static class BuildingBalancedFractureUtility
                     if (a == 0.0)
                     {
                         if (Math.Abs(c) < tieTolerance) return false;
-                        if (c > 0.0) l = double.PositiveInfinity;
+                        if (c > 0.0) lo[i] = double.PositiveInfinity; // i is never nearer than j on this row
+                        else lo[j] = double.PositiveInfinity;
                         continue;
                     }
                     double z0 = (-c - tieTolerance) / a, z1 = (-c + tieTolerance) / a;
                     if (Math.Max(z0, z1) >= -1.0 && Math.Min(z0, z1) <= W + 1.0) return false;
                 }
                 double xc = -c / a;
-                if (a > 0.0) { if (xc < h) h = xc; }
-                else if (xc > l) l = xc;
+                if (a > 0.0)
+                {
+                    if (xc < hi[i]) hi[i] = xc;
+                    if (xc > lo[j]) lo[j] = xc;
+                }
+                else
+                {
+                    if (xc > lo[i]) lo[i] = xc;
+                    if (xc < hi[j]) hi[j] = xc;
+                }
             }
-            lo[i] = l;
-            hi[i] = h;
         }
         return true;
     }
@@ -527,8 +548,10 @@ public static class BuildingBalancedFractureUtility
             for (int x = 0; x < rw; x++)
             {
                 var c = src[srow + x];
-                float a = mask[row + x].a * AlphaToFloat * c.a;
-                c.a = (byte)(int)a;
+                byte m = mask[row + x].a;
+                // 255 x AlphaToFloat is exactly 1 in single precision, so a full mask keeps the source alpha.
+                if (m == 0) c.a = 0;
+                else if (m != 255) c.a = (byte)(int)(m * AlphaToFloat * c.a);
                 mask[row + x] = c;
             }
         }
