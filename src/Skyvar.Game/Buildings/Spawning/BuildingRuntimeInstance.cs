@@ -2,7 +2,7 @@ namespace Skyvar.Game.Buildings;
 
 /// <summary>
 /// On every spawned building's container: scrolls it left with the world and removes it once the whole building
-/// is past the despawn line or no chunk of it is left.
+/// is past the despawn line or no chunk of it is left. Shadows treat anything under it as building cover.
 /// </summary>
 public class BuildingRuntimeInstance : Behaviour
 {
