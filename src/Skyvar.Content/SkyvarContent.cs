@@ -30,10 +30,13 @@ public static class SkyvarContent
         Templates.PracticeTargetTemplate.Register(engine.Resources);
         Templates.BackgroundTemplates.Register(engine);
         Templates.VfxTemplates.Register(engine);
+        Templates.BuildingTemplates.Register(engine);
+        Templates.SoldierTemplates.Register(engine);
+        Data.BuildingData.Register(engine);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
         engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);
         EngineShowcaseScene.Register(engine);
-        // The scenes' frame-rate component says the same once it is placed; until then the game still runs unsynced at 120.
+        // The scenes' "Bootstrap" says the same when it starts; set it here too so the very first frames are paced alike.
         engine.Application.targetFrameRate = 120;
         engine.Application.vSyncCount = 0;
     }
