@@ -51,11 +51,17 @@ public static class GameplayAreaDamageUtility
         DamageBuildingChunks(damage, camera, padding);
     }
 
+    // Building chunks are not damageables: they take area damage through their own entry, which applies the
+    // chunk's protection, gate and redirect.
     static void DamageBuildingChunks(float damage, Camera camera, float padding)
     {
-        // TODO(buildings) CALL POINT: building chunks are not damageables; they take area damage through their own
-        // entry. Every enabled DestructibleBuildingChunk on an active object (only those whose position is inside
-        // the view when a camera is given, IsInsideView) gets chunk.ApplyAreaDamage(damage), which applies the
-        // chunk's protection, gate and redirect. Take them from a snapshot, as above.
+        var chunks = Object.FindObjectsOfType<DestructibleBuildingChunk>();
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            var chunk = chunks[i];
+            if (!chunk.IsAlive() || !chunk.enabled || !chunk.gameObject.activeInHierarchy) continue;
+            if (camera != null && !IsInsideView(camera, chunk.transform.position, padding)) continue;
+            chunk.ApplyAreaDamage(damage);
+        }
     }
 }
