@@ -1,6 +1,4 @@
 using Skyvar.Engine.DebugGui;
-using Skyvar.Game.Bosses;
-using Skyvar.Game.Buildings;
 
 namespace Skyvar.Game.PlayerCharacter;
 
