@@ -217,16 +217,20 @@ public sealed class PlayerItemEffectController : Behaviour
         float w3 = Mathf.Max(0f, forcedMilkNegativeWeight);
         float total = w1 + w2 + w3;
         if (!(total > 0f)) return false;
-        picked = PickV1NegativeAt(Random.Range(0f, total), w1, w2);
+        picked = PickV1NegativeAt(Random.Range(0f, total), w1, w2, w3);
         return true;
     }
 
-    /// <summary>A draw exactly on a boundary goes to the earlier effect.</summary>
-    internal static V1NegativeEffectType PickV1NegativeAt(float x, float moonSlashWeight, float laserFadeOutWeight)
+    /// <summary>
+    /// A draw exactly on a boundary goes to the earlier effect. An effect of weight 0 never comes out, not even
+    /// for a draw of exactly 0.
+    /// </summary>
+    internal static V1NegativeEffectType PickV1NegativeAt(float x, float w1, float w2, float w3)
     {
-        if (x - moonSlashWeight <= 0f) return V1NegativeEffectType.MoonSlash;
-        if (x - moonSlashWeight - laserFadeOutWeight <= 0f) return V1NegativeEffectType.LaserFadeOut;
-        return V1NegativeEffectType.ForcedMilk;
+        if (w1 > 0f && x - w1 <= 0f) return V1NegativeEffectType.MoonSlash;
+        if (w2 > 0f && x - w1 - w2 <= 0f) return V1NegativeEffectType.LaserFadeOut;
+        if (w3 > 0f) return V1NegativeEffectType.ForcedMilk;
+        return w2 > 0f ? V1NegativeEffectType.LaserFadeOut : V1NegativeEffectType.MoonSlash;
     }
 
     /// <summary>Ends the running V1 without its ending (no overheat).</summary>
