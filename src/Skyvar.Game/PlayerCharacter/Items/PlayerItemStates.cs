@@ -158,8 +158,12 @@ public sealed class PlayerV1MoonSlashState : PlayerState
         var player = Controller.Player;
         if (player.IsAlive()) player.SetExternalDamageImmune(true);
         WorldScrollRuntime.SetScrollSpeedMultiplier(0f);
-        Time.timeScale = slowTimeScale;
-        Time.fixedDeltaTime = previousFixedDeltaTime * slowTimeScale;
+        // Taken behind a pause (the test panel can do it), the slash must not set the world going again.
+        if (previousTimeScale > 0f)
+        {
+            Time.timeScale = slowTimeScale;
+            Time.fixedDeltaTime = previousFixedDeltaTime * slowTimeScale;
+        }
         // Whoever writes after this (a pause, a result screen, a stop line) keeps its value at the restore.
         timeScaleWritesAtEntry = Time.timeScaleWriteCount;
         scrollWritesAtEntry = WorldScrollRuntime.WriteCount;

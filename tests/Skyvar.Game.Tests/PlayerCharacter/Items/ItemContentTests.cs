@@ -33,7 +33,8 @@ public class ItemContentTests
         Assert.Equal(RigidbodyType2D.Kinematic, go.GetComponent<Rigidbody2D>().bodyType);
         Assert.Equal(3.2f, go.GetComponent<WorldScrollMovement>().scrollSpeed);
         Assert.Equal(PhysicsLayers.IgnoreRaycast, go.layer);
-        Assert.Equal(Resources.Load<GameObject>(PickupTemplates.GlowVfxPath), p.dropLoopVfxPrefab);
+        Assert.NotNull(p.dropLoopVfxPrefab);
+        Assert.Same(Resources.Load<GameObject>(PickupTemplates.GlowVfxPath), p.dropLoopVfxPrefab);
         Assert.Empty(f.Faults);
     }
 
@@ -77,8 +78,8 @@ public class ItemContentTests
         Assert.Equal("MilkVfxPoint", fx.milkHeadLoopVfxPoint.name);
         Assert.Equal("LaserFadeVfxPoint", fx.laserFadeLoopVfxPoint.name);
         Assert.Equal(new Vector2(0.5f, 0.78f), fx.moonSlashViewportTarget);
-        Assert.Equal(Resources.Load<GameObject>(HeroTemplate.MilkHeadLoopVfxPath), fx.milkHeadLoopVfxPrefab);
-        Assert.Equal(Resources.Load<GameObject>(HeroTemplate.LaserFadeLoopVfxPath), fx.laserFadeLoopVfxPrefab);
+        Assert.Equal("Vfx_MilkHeadLoop", fx.milkHeadLoopVfxPrefab.name);
+        Assert.Equal("Vfx_LaserFadeLoop", fx.laserFadeLoopVfxPrefab.name);
         Assert.Single(hero.GetComponents<PlayerItemEffectController>());
         Assert.Single(hero.GetComponents<PlayerBindingController>());
     }

@@ -141,6 +141,21 @@ public class MoonSlashTests
     }
 
     [Fact]
+    public void A_slash_taken_behind_a_pause_waits_for_it_to_end()
+    {
+        using var f = new GameFixture();
+        var c = SlashHero(f);
+        Time.timeScale = 0f;
+        Slash(c);
+        Assert.Equal((0f, 0.02f), (Time.timeScale, Time.fixedDeltaTime));
+        f.Engine.RunFor(3f);
+        Assert.Equal(0f, c.V1MoonSlashState.ElapsedTime);
+        Time.timeScale = 1f; // the pause closes
+        Assert.True(f.Engine.RunUntil(() => !Slashing(c), 2.5f));
+        Assert.Equal((1f, 0.02f), (Time.timeScale, Time.fixedDeltaTime));
+    }
+
+    [Fact]
     public void A_hero_killed_during_the_slash_gets_the_world_back_before_he_falls()
     {
         using var f = new GameFixture();
