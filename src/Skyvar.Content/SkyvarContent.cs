@@ -28,10 +28,16 @@ public static class SkyvarContent
         PhysicsLayers.ApplyCollisionMatrix();
         Templates.HeroTemplate.Register(engine.Resources);
         Templates.PracticeTargetTemplate.Register(engine.Resources);
+        Templates.PickupTemplates.Register(engine.Resources);
         Templates.BackgroundTemplates.Register(engine);
+        Templates.VfxTemplates.Register(engine);
+        Templates.BuildingTemplates.Register(engine);
+        Templates.SoldierTemplates.Register(engine);
+        Data.BuildingData.Register(engine);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
         engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);
-        // The scenes' frame-rate component says the same once it is placed; until then the game still runs unsynced at 120.
+        EngineShowcaseScene.Register(engine);
+        // The scenes' "Bootstrap" says the same when it starts; set it here too so the very first frames are paced alike.
         engine.Application.targetFrameRate = 120;
         engine.Application.vSyncCount = 0;
     }

@@ -7,6 +7,8 @@ public sealed class DesktopOptions
 {
     /// <summary>1 or 2: start in the level instead of the main menu; 0 = menu.</summary>
     public int Level;
+    /// <summary>A registered scene to start in instead of the main menu; null = the menu (or the level).</summary>
+    public string Scene;
     /// <summary>Exit after this many presented frames; 0 = run until closed.</summary>
     public int Frames;
     public string ScreenshotPath;
@@ -20,6 +22,7 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: Skyvar.Desktop [options]\n" +
         "  --level 1|2          start in that level instead of the main menu\n" +
+        "  --scene NAME         start in any registered scene (for example EngineShowcase)\n" +
         "  --frames N           exit after N frames\n" +
         "  --screenshot FILE    save the last frame as a PNG before exiting\n" +
         "  --mute               run without sound\n" +
@@ -54,6 +57,10 @@ public sealed class DesktopOptions
                 switch (a)
                 {
                     case "--level": options.Level = IntValue(1, 2); break;
+                    case "--scene":
+                        options.Scene = Value();
+                        if (string.IsNullOrWhiteSpace(options.Scene)) throw new FormatException("--scene needs a scene name");
+                        break;
                     case "--frames": options.Frames = IntValue(1, int.MaxValue); break;
                     case "--screenshot":
                         options.ScreenshotPath = Value();
@@ -73,6 +80,11 @@ public sealed class DesktopOptions
                 error = ex.Message;
                 return false;
             }
+        }
+        if (options.Level > 0 && options.Scene != null)
+        {
+            error = "--level and --scene cannot be combined";
+            return false;
         }
         return true;
     }

@@ -47,14 +47,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         this.device = device;
         textures = new GpuTextures(device);
-        effect = new BasicEffect(device)
-        {
-            TextureEnabled = true,
-            VertexColorEnabled = true,
-            LightingEnabled = false,
-            World = Matrix.Identity,
-            View = Matrix.Identity,
-        };
+        effect = GpuParts.TexturedColourEffect(device);
         if (fontData != null)
         {
             fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
@@ -121,16 +114,8 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
 
     void Submit(Rectangle viewport, float sw, float sh, in ER.DrawView view)
     {
-        if (vertexBuffer == null || vertexBuffer.VertexCount < vertexCount)
-        {
-            vertexBuffer?.Dispose();
-            vertexBuffer = new DynamicVertexBuffer(device, VertexPositionColorTexture.VertexDeclaration, Math.Max(vertexCount, verts.Length), BufferUsage.WriteOnly);
-        }
-        if (indexBuffer == null || indexBuffer.IndexCount < indexCount)
-        {
-            indexBuffer?.Dispose();
-            indexBuffer = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(indexCount, indices.Length), BufferUsage.WriteOnly);
-        }
+        GpuParts.EnsureVertices(ref vertexBuffer, device, VertexPositionColorTexture.VertexDeclaration, vertexCount, verts.Length);
+        GpuParts.EnsureIndices(ref indexBuffer, device, IndexElementSize.ThirtyTwoBits, indexCount, indices.Length);
         // The clear paints the whole back buffer; the bars are drawn over it at the end.
         device.Viewport = new Viewport(backBuffer);
         var cc = view.clearColor;

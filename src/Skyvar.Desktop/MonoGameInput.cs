@@ -10,8 +10,6 @@ namespace Skyvar.Desktop;
 /// </summary>
 public sealed class MonoGameInput : EI.IInputDevice
 {
-    static readonly (EI.KeyCode code, Keys key)[] keyMap = BuildKeyMap();
-
     readonly Func<bool> focused;
     readonly Func<Letterbox> letterbox;
     int lastWheel, lastHWheel;
@@ -37,8 +35,9 @@ public sealed class MonoGameInput : EI.IInputDevice
         var box = letterbox();
 
         var kb = Keyboard.GetState();
-        for (int i = 0; i < keyMap.Length; i++)
-            if (kb.IsKeyDown(keyMap[i].key)) f.keys[(int)keyMap[i].code] = true;
+        var keys = DesktopKeys.All;
+        for (int i = 0; i < keys.Length; i++)
+            if (kb.IsKeyDown(keys[i].key)) f.keys[(int)keys[i].code] = true;
 
         var m = Mouse.GetState();
         box.WindowToViewport(m.X, m.Y, out float mx, out float my);
@@ -113,27 +112,5 @@ public sealed class MonoGameInput : EI.IInputDevice
     {
         try { return TouchPanel.GetCapabilities().IsConnected; }
         catch { return false; }
-    }
-
-    static (EI.KeyCode, Keys)[] BuildKeyMap()
-    {
-        var map = new List<(EI.KeyCode, Keys)>();
-        for (int i = 0; i < 26; i++) map.Add((EI.KeyCode.A + i, Keys.A + i));
-        for (int i = 0; i < 10; i++) map.Add((EI.KeyCode.Alpha0 + i, Keys.D0 + i));
-        for (int i = 0; i < 12; i++) map.Add((EI.KeyCode.F1 + i, Keys.F1 + i));
-        map.Add((EI.KeyCode.UpArrow, Keys.Up));
-        map.Add((EI.KeyCode.DownArrow, Keys.Down));
-        map.Add((EI.KeyCode.LeftArrow, Keys.Left));
-        map.Add((EI.KeyCode.RightArrow, Keys.Right));
-        map.Add((EI.KeyCode.Escape, Keys.Escape));
-        map.Add((EI.KeyCode.Space, Keys.Space));
-        map.Add((EI.KeyCode.Return, Keys.Enter));
-        map.Add((EI.KeyCode.Backspace, Keys.Back));
-        map.Add((EI.KeyCode.Tab, Keys.Tab));
-        map.Add((EI.KeyCode.LeftShift, Keys.LeftShift));
-        map.Add((EI.KeyCode.RightShift, Keys.RightShift));
-        map.Add((EI.KeyCode.LeftControl, Keys.LeftControl));
-        map.Add((EI.KeyCode.RightControl, Keys.RightControl));
-        return map.ToArray();
     }
 }

@@ -22,6 +22,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
 
     E.Engine engine;
     DrawListRenderer renderer;
+    ImGuiDebugGui debugGui;
+    ImGuiRenderer debugGuiRenderer;
     MonoGameAudio audio;
     SpriteBench bench;
     Letterbox box;
@@ -34,6 +36,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     bool resizing;
     bool shutDown;
     bool drawFaultLogged;
+    bool bootFailed;
     int tickFaults;
     byte[] capture;
 
@@ -109,8 +112,50 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         SkyvarContent.Install(engine);
         engine.Screen.width = box.Width;
         engine.Screen.height = box.Height;
-        SkyvarContent.Boot(engine, options.Level);
+        if (options.Scene != null && !engine.Scenes.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine($"Skyvar: no scene is registered as \"{options.Scene}\".");
+            ExitCode = 2;
+            bootFailed = true;
+            Exit();
+            return;
+        }
+        SetUpDebugWindow(font);
+        if (options.Scene != null) engine.Boot(options.Scene);
+        else SkyvarContent.Boot(engine, options.Level);
         lastTickAt = clock.ElapsedTicks;
+    }
+
+    /// <summary>
+    /// The debug window on ImGui, with the game's font. Without the native library or a font it stays on the
+    /// engine's null window, after one warning; the game runs the same either way.
+    /// </summary>
+    void SetUpDebugWindow(FontLocator.Found font)
+    {
+        const string off = "the debug window is not drawn";
+        if (font == null)
+        {
+            engine.Log.Warning($"Debug window: there is no font to draw it with; {off}.");
+            return;
+        }
+        var sw = Stopwatch.StartNew();
+        debugGui = ImGuiDebugGui.TryCreate(engine, font.Data, 18f, DebugWindowTexts.GlyphText(engine.Resources.Paths.Concat(Skyvar.Content.Scenes.EngineShowcaseScene.DebugTexts)), out string failure);
+        if (debugGui == null)
+        {
+            engine.Log.Warning($"Debug window: {failure}; {off}.");
+            return;
+        }
+        try { debugGuiRenderer = new ImGuiRenderer(GraphicsDevice, debugGui); }
+        catch (Exception ex)
+        {
+            engine.Log.Warning($"Debug window: its renderer could not be made ({ex.Message}); {off}.");
+            debugGui.Dispose();
+            debugGui = null;
+            return;
+        }
+        debugGui.WarnOnce = (key, msg) => engine.Log.WarningOnce(key, msg);
+        E.DebugGui.Gui.SetImplementation(engine, debugGui);
+        Console.WriteLine($"debug window: {debugGui.GlyphCount} glyphs in a {debugGui.AtlasWidth}x{debugGui.AtlasHeight} atlas, {sw.ElapsedMilliseconds} ms");
     }
 
     void OnClientSizeChanged(object sender, EventArgs e)
@@ -135,7 +180,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         UpdateLetterbox();
-        if (bench != null) return;
+        if (bench != null || bootFailed) return;
 
         long now = clock.ElapsedTicks;
         lastFrameSeconds = (now - lastTickAt) / (double)Stopwatch.Frequency;
@@ -173,13 +218,19 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
             bench.Draw(box.Viewport);
             return;
         }
+        if (bootFailed) return;
 
         bool quitting = engine.Application.hasQuitFinished;
         // After the game has quit the scene is gone: show (and capture) the last frame it drew.
         var list = quitting && lastList != null ? lastList : engine.BuildDrawList();
         if (!quitting) overlay?.AppendTo(list);
         lastList = list;
-        try { renderer.Render(list, box.Viewport); }
+        try
+        {
+            renderer.Render(list, box.Viewport);
+            // The debug window goes over everything; its scissor rectangles keep it inside the picture.
+            debugGuiRenderer?.Render(box.Viewport);
+        }
         catch (Exception ex)
         {
             // A drawing fault must not end the game; it is logged once, and the next frame tries again.
@@ -207,6 +258,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
             if (bench.AfterPresent()) { ExitCode = bench.Failed ? 1 : 0; Exit(); }
             return;
         }
+        if (bootFailed) return;
         if ((options.Frames > 0 && framesPresented >= options.Frames) || engine.Application.hasQuitFinished)
         {
             Exit();
@@ -245,7 +297,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     {
         if (shutDown) return;
         shutDown = true;
-        if (options.ScreenshotPath != null && capture == null)
+        if (options.ScreenshotPath != null && capture == null && !bootFailed)
         {
             Console.Error.WriteLine("Skyvar: the window closed before the screenshot frame; no screenshot was saved.");
             ExitCode = 1;
@@ -262,6 +314,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         {
             ShutDownEngine();
             renderer?.Dispose();
+            debugGuiRenderer?.Dispose();
+            debugGui?.Dispose();
             bench?.Dispose();
         }
         base.Dispose(disposing);

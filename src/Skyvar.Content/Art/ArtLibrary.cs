@@ -60,6 +60,7 @@ public sealed class ArtRegistry
         DroneArt.Register(r);
         InfantryArt.Register(r);
         ItemArt.Register(r);
+        EffectArt.Register(r);
         InterfaceArt.Register(r);
         return r;
     }

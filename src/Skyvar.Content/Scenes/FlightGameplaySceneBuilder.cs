@@ -15,6 +15,8 @@ internal static class FlightGameplaySceneBuilder
         var bosses = SceneParts.Empty("Bosses");
         SceneParts.Empty("TowerMinions");
         StreetGround();
+        FlightGameplayBuildings.Build(scene);
+        new GameObject(ItemPickupPool.DefaultObjectName).AddComponent<ItemPickupPool>();
         DirectorData.Build(entities, bosses);
         FlightGameplayHero.Build(scene);
     }

@@ -11,6 +11,8 @@ public static class HeroTemplate
 {
     public const string ResourcePath = "Prefab/Hero/Skyvar";
     public const string MaterialName = "Mat_HeroLaser";
+    public const string MilkHeadLoopVfxPath = "Prefab/Vfx/Vfx_MilkHeadLoop";
+    public const string LaserFadeLoopVfxPath = "Prefab/Vfx/Vfx_LaserFadeLoop";
 
     public static readonly Vector3 EyePointPosition = new(0.22f, 0.55f, 0f);
     public static readonly Vector3 HeadAimOriginPosition = new(0.05f, 0.45f, 0f);
@@ -26,8 +28,8 @@ public static class HeroTemplate
 
         var eye = Child(root, "EyePoint", EyePointPosition);
         var headAim = Child(root, "HeadAimOrigin", HeadAimOriginPosition);
-        Child(root, "MilkVfxPoint", new Vector3(0f, 1.2f, 0f));
-        Child(root, "LaserFadeVfxPoint", new Vector3(0f, 0.9f, 0f));
+        var milkPoint = Child(root, "MilkVfxPoint", new Vector3(0f, 1.2f, 0f));
+        var fadePoint = Child(root, "LaserFadeVfxPoint", new Vector3(0f, 0.9f, 0f));
         var line = BuildLaser(root);
 
         var body = root.AddComponent<SpriteRenderer>();
@@ -69,8 +71,15 @@ public static class HeroTemplate
         laser.baseLaserThickness = 0f; // taken from the material: 10
 
         root.GetComponent<PlayerMelee>().meleeHitMask = PhysicsLayers.HeroHitMask;
-        root.GetComponent<PlayerItemInventory>().milkCount = 1;
-        root.GetComponent<PlayerItemInventory>().drinkMilkKey = KeyCode.R;
+        var inventory = root.GetComponent<PlayerItemInventory>();
+        inventory.milkCount = 1; // one bottle to start with (class default 0)
+        inventory.drinkMilkKey = KeyCode.R;
+        var effects = root.GetComponent<PlayerItemEffectController>();
+        effects.milkHeadLoopVfxPrefab = Resources.Load<GameObject>(MilkHeadLoopVfxPath);
+        effects.milkHeadLoopVfxPoint = milkPoint.transform;
+        effects.laserFadeLoopVfxPrefab = Resources.Load<GameObject>(LaserFadeLoopVfxPath);
+        effects.laserFadeLoopVfxPoint = fadePoint.transform;
+        effects.moonSlashViewportTarget = new Vector2(0.5f, 0.78f);
         root.GetOrAddComponent<PlayerTouchInputBridge>();
 
         root.SetLayerRecursively(PhysicsLayers.IgnoreRaycast);

@@ -29,13 +29,6 @@ public class ColorVariantSuperPowerEnemyController : EnemyController { }
 /// <summary>The helicopter.</summary>
 public class HelicopterEnemyController : EnemyController { }
 
-/// <summary>The security gunman and soldier.</summary>
-public class SecurityMercenaryController : EnemyController
-{
-    /// <summary>Sets the unit up to stand on a roof.</summary>
-    public virtual void ConfigureAsBuildingTopUnit() { }
-}
-
 /// <summary>The cryo chamber that holds a frozen character.</summary>
 public class IronhelmCryoChamber : GameplayEntity { }
 

@@ -1,0 +1,114 @@
+namespace Skyvar.Game.Buildings;
+
+/// <summary>
+/// Civilians bursting out of a breaking chunk. Sits on a building (or its region template) and is copied onto every
+/// chunk; each chunk's copy rolls once when its chunk breaks.
+/// (A first version: the settings, their hand-over to chunks and the one roll per chunk; nobody is thrown out yet.)
+/// </summary>
+public sealed class BuildingHumanBurstDropper : Behaviour
+{
+    [Designer("是否启用人群爆出")] public bool enableHumanBurst = true;
+    [Designer("平民模板；每个平民随机取一个有效条目")] public List<GameObject> humanPrefabs = new();
+    [Designer("碎块破坏时爆出的概率（0..1）")] public float burstChance = 0.25f;
+    [Designer("每次爆出的人数（含两端）")] public Vector2Int humanCountRange = new(2, 4);
+    [Designer("落点相对碎块的 X 偏移范围")] public Vector2 landingOffsetXRange = new(-1.5f, 1.5f);
+    [Designer("落点相对碎块的 Y 偏移范围（应到达地面）")] public Vector2 landingOffsetYRange = new(-3.5f, -2.5f);
+    [Designer("生成平民的父节点；为空时放在场景根")] public Transform humanParent;
+    [Designer("沿弧线抛出；关闭则直接放到落点")] public bool useBurstLandingMotion = true;
+    [Designer("飞行秒数范围")] public Vector2 landingMotionDurationRange = new(0.45f, 0.75f);
+    [Designer("弧线高度范围")] public Vector2 landingMotionArcHeightRange = new(1.2f, 2.4f);
+    [Designer("落地时死亡的概率（0..1）")] public float dieOnLandingChance = 0.2f;
+    [Designer("落地前不受建筑碎片伤害")] public bool immuneToBuildingDebrisBeforeLanding = true;
+    [Designer("在编辑器中绘制落点范围")] public bool drawLandingRangeGizmo = true;
+    [Designer("未选中时也绘制落点范围")] public bool alwaysDrawLandingRangeGizmo;
+    [Designer("落点范围的颜色")] public Color landingRangeGizmoColor = new(1f, 0.85f, 0.15f, 0.85f);
+
+    DestructibleBuildingChunk subscribedChunk;
+    bool burstResolved;
+
+    public bool BurstResolved => burstResolved;
+    public DestructibleBuildingChunk SubscribedChunk => subscribedChunk;
+
+    protected override void OnValidate()
+    {
+        burstChance = Mathf.Clamp01(burstChance);
+        dieOnLandingChance = Mathf.Clamp01(dieOnLandingChance);
+        int cmin = Math.Max(0, Math.Min(humanCountRange.x, humanCountRange.y));
+        humanCountRange = new Vector2Int(cmin, Math.Max(cmin, Math.Max(humanCountRange.x, humanCountRange.y)));
+        landingMotionDurationRange = Ordered(landingMotionDurationRange, 0.01f);
+        landingMotionArcHeightRange = Ordered(landingMotionArcHeightRange, 0f);
+    }
+
+    static Vector2 Ordered(Vector2 v, float floor)
+    {
+        float lo = Mathf.Max(floor, Mathf.Min(v.x, v.y));
+        return new Vector2(lo, Mathf.Max(lo, Mathf.Max(v.x, v.y)));
+    }
+
+    protected override void OnEnable()
+    {
+        Unsubscribe();
+        var chunk = GetComponent<DestructibleBuildingChunk>();
+        if (chunk != null) Subscribe(chunk);
+    }
+
+    protected override void OnDisable() => Unsubscribe();
+
+    protected override void Start()
+    {
+        if (GetComponent<DestructibleBuildingChunk>() != null) return;
+        foreach (var chunk in GetComponentsInChildren<DestructibleBuildingChunk>(true)) ApplyToChunk(chunk);
+    }
+
+    /// <summary>Gives the chunk's object a dropper with these settings and subscribes it to the chunk.</summary>
+    public void ApplyToChunk(DestructibleBuildingChunk chunk)
+    {
+        if (chunk == null) return;
+        var dropper = chunk.gameObject.GetOrAddComponent<BuildingHumanBurstDropper>();
+        if (dropper != this) dropper.CopySettingsFrom(this);
+        if (dropper.isActiveAndEnabled) dropper.Subscribe(chunk);
+    }
+
+    public void CopySettingsFrom(BuildingHumanBurstDropper source)
+    {
+        if (source == null || source == this) return;
+        enableHumanBurst = source.enableHumanBurst;
+        humanPrefabs = new List<GameObject>(source.humanPrefabs ?? new List<GameObject>());
+        burstChance = source.burstChance;
+        humanCountRange = source.humanCountRange;
+        landingOffsetXRange = source.landingOffsetXRange;
+        landingOffsetYRange = source.landingOffsetYRange;
+        useBurstLandingMotion = source.useBurstLandingMotion;
+        landingMotionDurationRange = source.landingMotionDurationRange;
+        landingMotionArcHeightRange = source.landingMotionArcHeightRange;
+        dieOnLandingChance = source.dieOnLandingChance;
+        immuneToBuildingDebrisBeforeLanding = source.immuneToBuildingDebrisBeforeLanding;
+        drawLandingRangeGizmo = source.drawLandingRangeGizmo;
+        alwaysDrawLandingRangeGizmo = source.alwaysDrawLandingRangeGizmo;
+        landingRangeGizmoColor = source.landingRangeGizmoColor;
+        burstResolved = false;
+    }
+
+    /// <summary>The chunk's one roll. (Nobody is spawned yet.)</summary>
+    public void TryBurstFromChunk(DestructibleBuildingChunk chunk)
+    {
+        if (burstResolved) return;
+        burstResolved = true;
+    }
+
+    void Subscribe(DestructibleBuildingChunk chunk)
+    {
+        if (subscribedChunk == chunk) return;
+        Unsubscribe();
+        subscribedChunk = chunk;
+        chunk.Destroyed += HandleChunkDestroyed;
+    }
+
+    void Unsubscribe()
+    {
+        if (subscribedChunk.IsAlive()) subscribedChunk.Destroyed -= HandleChunkDestroyed;
+        subscribedChunk = null;
+    }
+
+    void HandleChunkDestroyed(DestructibleBuildingChunk chunk) => TryBurstFromChunk(chunk);
+}
