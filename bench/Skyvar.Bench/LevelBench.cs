@@ -16,6 +16,8 @@ public sealed class LevelBench : IBenchmark
         SkyvarContent.Install(e);
         e.Boot(SkyvarContent.GameplayScene);
         const float dt = 1f / 60f;
+        // Nobody steers the hero here: keep him alive so the section runs to its end instead of a defeat screen.
+        Object.FindObjectOfType<Player>()?.SetExternalDamageImmune(true);
         for (int i = 0; i < 60; i++) e.Tick(dt); // the first second: templates built, pools filled
         int frames = (int)(119f / dt);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -28,6 +28,7 @@ public static class SkyvarContent
         PhysicsLayers.ApplyCollisionMatrix();
         Templates.HeroTemplate.Register(engine.Resources);
         Templates.PracticeTargetTemplate.Register(engine.Resources);
+        Templates.PickupTemplates.Register(engine.Resources);
         Templates.BackgroundTemplates.Register(engine);
         Templates.VfxTemplates.Register(engine);
         Templates.BuildingTemplates.Register(engine);

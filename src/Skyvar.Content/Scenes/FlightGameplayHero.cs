@@ -8,7 +8,7 @@ namespace Skyvar.Content.Scenes;
 public static class FlightGameplayHero
 {
     public const string HeroObjectName = "Skyvar";
-    public const string CanvasName = "GameplayCanvas";
+    public const string CanvasName = GameplayCanvas.CanvasName;
     public static readonly Vector3 HeroStart = new(-4f, 0.5f, 0f);
 
     public static void Build(Scene scene)
@@ -21,12 +21,12 @@ public static class FlightGameplayHero
             hero.name = HeroObjectName;
         }
 
-        if (FindRoot(scene, "EventSystem") == null) new GameObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = FindRoot(scene, CanvasName) ?? MakeCanvas();
-        var hud = canvas.transform.Find("HUD")?.gameObject ?? Stretch(new GameObject("HUD"), canvas.transform);
-        MeleeButton(hud.transform);
-        FixedJoystick(hud.transform);
-        DynamicJoystickArea(hud.transform);
+        if (FindRoot(scene, "EventSystem") == null) UiParts.EventSystem();
+        var canvas = FindRoot(scene, CanvasName) ?? GameplayCanvas.Build().gameObject;
+        var hud = canvas.transform.Find(GameplayCanvas.HudName) ?? UiParts.Stretch(GameplayCanvas.HudName, canvas.transform);
+        MeleeButton(hud);
+        FixedJoystick(hud);
+        DynamicJoystickArea(hud);
     }
 
     static GameObject FindRoot(Scene scene, string name)
@@ -36,31 +36,17 @@ public static class FlightGameplayHero
         return null;
     }
 
-    /// <summary>The in-run canvas as the interface expects it: screen overlay at order 10, scaled from 1920 x 1080.</summary>
-    static GameObject MakeCanvas()
-    {
-        var go = new GameObject(CanvasName);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingOrder = 10;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1920f, 1080f);
-        scaler.matchWidthOrHeight = 0.5f;
-        go.AddComponent<GraphicRaycaster>();
-        go.AddComponent<GameplayUiController>();
-        return go;
-    }
-
     /// <summary>"近战": a fist button at the bottom right, left of where the milk button sits.</summary>
     static void MeleeButton(Transform hud)
     {
-        var image = Widget<Image>("近战", hud, new Vector2(1f, 0f), new Vector2(-300f, 110f), new Vector2(170f, 170f));
+        var image = Widget<Image>("近战", hud, new Vector2(1f, 0f), new Vector2(-300f, 130f), new Vector2(170f, 170f));
         image.sprite = ArtLibrary.Get("UI_Icon_Melee");
         image.raycastTarget = true;
-        image.gameObject.AddComponent<Button>().targetGraphic = image;
+        var button = image.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        GameplayCanvas.NoBanner(button);
         image.gameObject.AddComponent<UiPointerDownRelay>();
-        var caption = Widget<Text>("Caption", image.transform, new Vector2(0.5f, 0f), new Vector2(0f, -18f), new Vector2(170f, 36f));
+        var caption = Widget<Text>("Caption", image.transform, new Vector2(0.5f, 0f), new Vector2(0f, -14f), new Vector2(170f, 36f));
         caption.text = "近战";
         caption.fontSize = 26;
         caption.alignment = TextAnchor.MiddleCenter;
@@ -102,26 +88,5 @@ public static class FlightGameplayHero
     }
 
     static T Widget<T>(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Component
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return go.AddComponent<T>();
-    }
-
-    static GameObject Stretch(GameObject go, Transform parent)
-    {
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.offsetMin = Vector2.zero;
-        rt.offsetMax = Vector2.zero;
-        return go;
-    }
+        => UiParts.AnchoredRect(name, parent, anchor, new Vector2(0.5f, 0.5f), position, size).gameObject.AddComponent<T>();
 }

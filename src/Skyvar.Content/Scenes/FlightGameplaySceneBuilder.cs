@@ -16,6 +16,7 @@ internal static class FlightGameplaySceneBuilder
         SceneParts.Empty("TowerMinions");
         StreetGround();
         FlightGameplayBuildings.Build(scene);
+        new GameObject(ItemPickupPool.DefaultObjectName).AddComponent<ItemPickupPool>();
         DirectorData.Build(entities, bosses);
         FlightGameplayHero.Build(scene);
     }

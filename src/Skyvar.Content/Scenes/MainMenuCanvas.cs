@@ -61,13 +61,6 @@ internal static class MainMenuCanvas
         return panel;
     }
 
-    static void VolumeRow(string rowName, Transform window, float y, string labelName, string labelText, string sliderName)
-    {
-        var row = Rect(rowName, window, new Vector2(0f, y), new Vector2(700f, 90f));
-        Label(labelName, row, labelText, 46, new Vector2(-255f, 0f), new Vector2(190f, 80f), CaptionColour, TextAnchor.MiddleLeft);
-        VolumeSlider(sliderName, row, new Vector2(95f, 0f), new Vector2(480f, 36f), SliderFillColour);
-    }
-
     /// <summary>The level window: a card per level with its caption and star bar, the lock, and the close button.</summary>
     static RectTransform SelectPanel(Transform root)
     {

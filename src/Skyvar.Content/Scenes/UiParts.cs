@@ -46,6 +46,17 @@ internal static class UiParts
         return rt;
     }
 
+    /// <summary>A rectangle anchored to one point of its parent (0..1 on each axis), placed by its pivot.</summary>
+    public static RectTransform AnchoredRect(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var rt = Rect(name, parent, position, size);
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = pivot;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
     /// <summary>A rectangle that covers its parent.</summary>
     public static RectTransform Stretch(string name, Transform parent)
     {
@@ -133,6 +144,14 @@ internal static class UiParts
         slider.targetGraphic = knobImage;
         slider.value = 1f;
         return slider;
+    }
+
+    /// <summary>A volume row: a label on the left and a 0..1 slider on the right.</summary>
+    public static Slider VolumeRow(string rowName, Transform window, float y, string labelName, string labelText, string sliderName)
+    {
+        var row = Rect(rowName, window, new Vector2(0f, y), new Vector2(700f, 90f));
+        Label(labelName, row, labelText, 46, new Vector2(-255f, 0f), new Vector2(190f, 80f), CaptionColour, TextAnchor.MiddleLeft);
+        return VolumeSlider(sliderName, row, new Vector2(95f, 0f), new Vector2(480f, 36f), SliderFillColour);
     }
 
     /// <summary>

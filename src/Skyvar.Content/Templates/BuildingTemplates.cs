@@ -1,4 +1,5 @@
 using Skyvar.Content.Art;
+using Skyvar.Content.Data;
 using Skyvar.Engine.Fracture;
 
 namespace Skyvar.Content.Templates;
@@ -43,9 +44,9 @@ internal static class BuildingTemplates
             var s = spec;
             engine.Resources.Register(BuildingFolder + s.Name, () => Build(s));
         }
-        engine.Resources.Register(Street, () => Region("Street", new Vector2(1.3f, 0.5f), new Vector2(1.4f, 0.5f), DropTables.Chunk, 0.25f));
-        engine.Resources.Register(StreetMedia, () => Region("Street_Media", new Vector2(1.3f, 0.5f), new Vector2(1.4f, 0.5f), DropTables.Chunk, 0.25f));
-        engine.Resources.Register(Landmark, () => Region("Landmark", new Vector2(1.35f, 0.5f), new Vector2(1.35f, 0.5f), DropTables.WhiteHouse, 0.4f));
+        engine.Resources.Register(Street, () => Region("Street", new Vector2(1.3f, 0.5f), new Vector2(1.4f, 0.5f), DropTables.Drop_Chunk, 0.25f));
+        engine.Resources.Register(StreetMedia, () => Region("Street_Media", new Vector2(1.3f, 0.5f), new Vector2(1.4f, 0.5f), DropTables.Drop_Chunk, 0.25f));
+        engine.Resources.Register(Landmark, () => Region("Landmark", new Vector2(1.35f, 0.5f), new Vector2(1.35f, 0.5f), DropTables.Drop_WhiteHouse, 0.4f));
     }
 
     static GameObject Build(Spec s)
@@ -92,7 +93,7 @@ internal static class BuildingTemplates
     }
 
     /// <summary>A region template: where a building appears, and the item table and people burst its chunks get.</summary>
-    static GameObject Region(string name, Vector2 min, Vector2 max, (string item, float weight)[] drops, float burstChance)
+    static GameObject Region(string name, Vector2 min, Vector2 max, DropTables.Table drops, float burstChance)
     {
         var go = new GameObject(name);
         var region = go.AddComponent<PrefabSpawnRegion2D>();
@@ -100,10 +101,7 @@ internal static class BuildingTemplates
         region.viewportMax = max;
         region.worldZ = 0f;
         region.worldOffset = new Vector2(0f, -2.5f);
-        var dropper = go.AddComponent<ItemDropper>();
-        foreach (var (item, weight) in drops)
-            if (Resources.Load<GameObject>(item) is GameObject template)
-                dropper.entries.Add(new ItemDropEntry { itemPrefab = template, weight = weight });
+        DropTables.AddTo(go, drops);
         var burst = go.AddComponent<BuildingHumanBurstDropper>();
         foreach (var civilian in Civilians)
             if (Resources.Load<GameObject>(civilian) is GameObject template) burst.humanPrefabs.Add(template);
@@ -115,17 +113,4 @@ internal static class BuildingTemplates
     }
 
     static readonly string[] Civilians = { "Prefab/Human/Civilian_Office", "Prefab/Human/Civilian_Casual", "Prefab/Human/Civilian_Tourist" };
-
-    static class DropTables
-    {
-        public static readonly (string, float)[] Chunk =
-        {
-            ("Prefab/Item/Pickup_MilkBottle", 5f), ("Prefab/Item/Pickup_V5Compound", 2f), ("Prefab/Item/Pickup_V1Compound", 1f),
-        };
-
-        public static readonly (string, float)[] WhiteHouse =
-        {
-            ("Prefab/Item/Pickup_MilkBottle", 3f), ("Prefab/Item/Pickup_V5Compound", 2f), ("Prefab/Item/Pickup_V1Compound", 2f),
-        };
-    }
 }

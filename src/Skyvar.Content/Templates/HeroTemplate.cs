@@ -16,6 +16,8 @@ public static class HeroTemplate
     public const string RegularVisualName = "SpineVisual";
     public const string SpecialVisualName = "SpecialVisual";
     public const string MeleeHitVfxPath = "Prefab/Vfx/Vfx_MeleeHit";
+    public const string MilkHeadLoopVfxPath = "Prefab/Vfx/Vfx_MilkHeadLoop";
+    public const string LaserFadeLoopVfxPath = "Prefab/Vfx/Vfx_LaserFadeLoop";
     public const string VisualSortingLayer = "GameplayYSort";
     public const int VisualSortingOrder = 1000;
 
@@ -30,7 +32,7 @@ public static class HeroTemplate
 
     /// <summary>The engine's shared skeleton asset; built here when nothing registered it.</summary>
     static SkeletonDataAsset LoadSkeleton(string path, Func<SkeletonDataAsset> build)
-        => Skyvar.Engine.Engine.Current.Resources.Load<SkeletonDataAsset>(path) ?? build();
+        => Resources.Load<SkeletonDataAsset>(path) ?? build();
 
     /// <summary>A skeleton child drawn among the actors at the hero's fixed order.</summary>
     static SkeletonAnimation Visual(GameObject root, string name, SkeletonDataAsset data, string skin, string animation, bool loop)
@@ -53,8 +55,8 @@ public static class HeroTemplate
 
         var eye = Child(root, "EyePoint", EyePointPosition);
         var headAim = Child(root, "HeadAimOrigin", HeadAimOriginPosition);
-        Child(root, "MilkVfxPoint", new Vector3(0f, 1.2f, 0f));
-        Child(root, "LaserFadeVfxPoint", new Vector3(0f, 0.9f, 0f));
+        var milkPoint = Child(root, "MilkVfxPoint", new Vector3(0f, 1.2f, 0f));
+        var fadePoint = Child(root, "LaserFadeVfxPoint", new Vector3(0f, 0.9f, 0f));
         var line = BuildLaser(root);
         var regular = Visual(root, RegularVisualName, LoadSkeleton(HeroSkeletons.RegularPath, HeroSkeletons.Regular),
             HeroSkeletons.NormalSkin, HeroSkeletons.Idle, true);
@@ -93,14 +95,22 @@ public static class HeroTemplate
 
         var melee = root.GetComponent<PlayerMelee>();
         melee.meleeHitMask = PhysicsLayers.HeroHitMask;
-        melee.meleeHitVfxPrefab = Skyvar.Engine.Engine.Current.Resources.Load<GameObject>(MeleeHitVfxPath);
+        melee.meleeHitVfxPrefab = Resources.Load<GameObject>(MeleeHitVfxPath);
 
         var animator = root.GetComponent<PlayerSpineAnimator>();
         animator.regularVisual = regular;
         animator.specialVisual = special;
         root.GetComponent<PlayerSpineHeadAimController>().skeletonAnimation = regular;
-        root.GetComponent<PlayerItemInventory>().milkCount = 1;
-        root.GetComponent<PlayerItemInventory>().drinkMilkKey = KeyCode.R;
+
+        var inventory = root.GetComponent<PlayerItemInventory>();
+        inventory.milkCount = 1; // one bottle to start with (class default 0)
+        inventory.drinkMilkKey = KeyCode.R;
+        var effects = root.GetComponent<PlayerItemEffectController>();
+        effects.milkHeadLoopVfxPrefab = Resources.Load<GameObject>(MilkHeadLoopVfxPath);
+        effects.milkHeadLoopVfxPoint = milkPoint.transform;
+        effects.laserFadeLoopVfxPrefab = Resources.Load<GameObject>(LaserFadeLoopVfxPath);
+        effects.laserFadeLoopVfxPoint = fadePoint.transform;
+        effects.moonSlashViewportTarget = new Vector2(0.5f, 0.78f);
         root.GetOrAddComponent<PlayerTouchInputBridge>();
 
         root.SetLayerRecursively(PhysicsLayers.IgnoreRaycast);

@@ -1,10 +1,11 @@
 using Skyvar.Content.Art;
+using Skyvar.Content.Data;
 
 namespace Skyvar.Content.Templates;
 
 /// <summary>
 /// "Prefab/Enemy/Target_Drone": a hovering practice drone that is nothing but an entity. It scrolls in from
-/// the right with the world, flashes when hit, and dies and falls like every actor.
+/// the right with the world, flashes when hit, dies and falls like every actor, and sometimes drops an item.
 /// </summary>
 public static class PracticeTargetTemplate
 {
@@ -44,6 +45,7 @@ public static class PracticeTargetTemplate
         rb.gravityScale = 0f;
 
         root.AddComponent<WorldScrollMovement>();
+        DropTables.AddTo(root, DropTables.Drop_Common);
 
         // In the flying band, just beyond the right edge.
         var region = root.AddComponent<PrefabSpawnRegion2D>();

@@ -1,4 +1,5 @@
 using Skyvar.Content.Art;
+using Skyvar.Content.Data;
 
 namespace Skyvar.Content.Templates;
 
@@ -78,9 +79,7 @@ internal static class SoldierTemplates
         shooter.projectileDamage = 12f;
 
         go.AddComponent<WorldScrollMovement>().scrollSpeed = 3.2f;
-        var dropper = go.AddComponent<ItemDropper>();
-        foreach (var (item, weight) in new[] { ("Prefab/Item/Pickup_MilkBottle", 6f), ("Prefab/Item/Pickup_V5Compound", 2f), ("Prefab/Item/Pickup_V1Compound", 1f) })
-            if (Resources.Load<GameObject>(item) is GameObject t) dropper.entries.Add(new ItemDropEntry { itemPrefab = t, weight = weight });
+        DropTables.AddTo(go, DropTables.Drop_Common);
 
         var box = go.AddComponent<BoxCollider2D>();
         box.isTrigger = true;

@@ -32,8 +32,12 @@ public sealed class TimeState
                 if (!warnedScale) { warnedScale = true; engine.Log.Warning("Time.timeScale above 100 was limited to 100."); }
             }
             scale = value;
+            timeScaleWriteCount++;
         }
     }
+
+    /// <summary>Rises on every write of <see cref="timeScale"/>: a temporary writer can tell whether anyone wrote after it.</summary>
+    public int timeScaleWriteCount { get; private set; }
 
     /// <summary>The physics step; at least 0.001 s.</summary>
     public float fixedDeltaTime
@@ -86,6 +90,7 @@ public static class Time
     public static double unscaledTimeAsDouble => Engine.Current.Time.unscaledTimeAsDouble;
     public static int frameCount => Engine.Current.Time.frameCount;
     public static float timeScale { get => Engine.Current.Time.timeScale; set => Engine.Current.Time.timeScale = value; }
+    public static int timeScaleWriteCount => Engine.Current.Time.timeScaleWriteCount;
     public static float fixedDeltaTime { get => Engine.Current.Time.fixedDeltaTime; set => Engine.Current.Time.fixedDeltaTime = value; }
     public static float maximumDeltaTime { get => Engine.Current.Time.maximumDeltaTime; set => Engine.Current.Time.maximumDeltaTime = value; }
 }

@@ -131,25 +131,11 @@ public sealed class MainMenuUiController : Behaviour
         buttonsWired = false;
     }
 
-    static void AddButtonListener(Button button, Action action)
-    {
-        if (!button.IsAlive() || action == null) return;
-        button.onClick.RemoveListener(action);
-        button.onClick.AddListener(action);
-    }
+    static void AddButtonListener(Button button, Action action) => UiButtonUtility.AddButtonListener(button, action);
 
-    static void RemoveButtonListener(Button button, Action action)
-    {
-        if (button.IsAlive() && action != null) button.onClick.RemoveListener(action);
-    }
+    static void RemoveButtonListener(Button button, Action action) => UiButtonUtility.RemoveButtonListener(button, action);
 
-    void InstallButtonBanners()
-    {
-        var installer = gameObject.GetOrAddComponent<ButtonBannerInstaller>();
-        if (installer == null) return;
-        installer.bannerSprite = buttonBannerSprite;
-        installer.InstallBanners();
-    }
+    void InstallButtonBanners() => UiButtonUtility.InstallButtonBanners(gameObject, buttonBannerSprite);
 
     // ----- panels -----
 

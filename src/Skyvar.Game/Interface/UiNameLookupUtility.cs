@@ -26,11 +26,14 @@ public static class UiNameLookupUtility
         return false;
     }
 
-    /// <summary>The first object beneath the root (the root included) named exactly, else the first containing a name.</summary>
-    public static GameObject FindChildByName(Transform root, IReadOnlyList<string> names)
+    /// <summary>
+    /// The first object beneath the root named exactly, else the first containing a name. The root takes part
+    /// unless <paramref name="includeRoot"/> is false (a button looking for its own faces).
+    /// </summary>
+    public static GameObject FindChildByName(Transform root, IReadOnlyList<string> names, bool includeRoot = true)
     {
         if (!root.IsAlive() || names == null) return null;
-        return Walk(root, names, true) ?? Walk(root, names, false);
+        return Walk(root, names, true, skipSelf: !includeRoot) ?? Walk(root, names, false, skipSelf: !includeRoot);
     }
 
     /// <summary>
@@ -56,11 +59,11 @@ public static class UiNameLookupUtility
         return found != null ? found.GetComponent<T>() : null;
     }
 
-    // Depth first, the root first; with needButton only objects that carry a button count.
-    static GameObject Walk(Transform t, IReadOnlyList<string> names, bool exact, bool needButton = false)
+    // Depth first, the root first (unless skipped); with needButton only objects that carry a button count.
+    static GameObject Walk(Transform t, IReadOnlyList<string> names, bool exact, bool needButton = false, bool skipSelf = false)
     {
         var go = t.gameObject;
-        if (go.IsAlive() && MatchesName(go.name, names, exact) && (!needButton || go.GetComponent<Button>() != null)) return go;
+        if (!skipSelf && go.IsAlive() && MatchesName(go.name, names, exact) && (!needButton || go.GetComponent<Button>() != null)) return go;
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);

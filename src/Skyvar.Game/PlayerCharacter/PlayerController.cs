@@ -90,7 +90,15 @@ public sealed class PlayerController : Behaviour
         }
     }
 
-    protected override void OnDisable() => Unsubscribe();
+    protected override void OnDisable()
+    {
+        Unsubscribe();
+        // A restart or a return to the menu destroys the hero without leaving his state: the slowed physics
+        // step and the drink's loops must not outlive him.
+        if (stateMachine == null) return;
+        if (ReferenceEquals(stateMachine.CurrentState, v1MoonSlashState)) v1MoonSlashState.RestoreRuntime();
+        else if (ReferenceEquals(stateMachine.CurrentState, milkDrinkState)) milkDrinkState.StopDrinkLoops();
+    }
 
     void Unsubscribe()
     {

@@ -191,7 +191,11 @@ public sealed class PlayerSpineAnimator : Behaviour
         ResetLaserSkinState();
         ShowSpecial();
         SetSpecialSkin(moonSlashSkinName);
-        PlaySpecialAnimation(moonSlashAnimationName, false, duration, true);
+        var entry = PlayAnimation(specialVisual, moonSlashAnimationName, false, duration, true,
+            ref currentSpecialAnimationName, ref currentSpecialLoop);
+        // The slash is timed in real seconds while the world is slowed; the skeleton runs on game time.
+        float worldSpeed = Time.timeScale;
+        if (entry != null && worldSpeed > 0f && worldSpeed != 1f) entry.TimeScale /= worldSpeed;
     }
 
     public void FinishMoonSlash()
@@ -234,21 +238,23 @@ public sealed class PlayerSpineAnimator : Behaviour
     public void SetRegularSkin(string skinName) => SetSkin(regularVisual, skinName, ref currentRegularSkinName);
     public void SetSpecialSkin(string skinName) => SetSkin(specialVisual, skinName, ref currentSpecialSkinName);
 
-    void PlayAnimation(SkeletonAnimation target, string animationName, bool loop, float targetDuration, bool forceRestart,
+    /// <summary>The entry set on track 0, or null when nothing was (re)started.</summary>
+    TrackEntry PlayAnimation(SkeletonAnimation target, string animationName, bool loop, float targetDuration, bool forceRestart,
         ref string currentName, ref bool currentLoop)
     {
-        if (!EnsureSkeletonReady(target) || string.IsNullOrEmpty(animationName)) return;
-        if (!forceRestart && currentLoop == loop && string.Equals(currentName, animationName, StringComparison.Ordinal)) return;
+        if (!EnsureSkeletonReady(target) || string.IsNullOrEmpty(animationName)) return null;
+        if (!forceRestart && currentLoop == loop && string.Equals(currentName, animationName, StringComparison.Ordinal)) return null;
         var animation = target.Skeleton.Data.FindAnimation(animationName);
         if (animation == null)
         {
             WarnOnce(warnedMissingAnimations, target, MissingAnimationMessage + animationName);
-            return;
+            return null;
         }
         var entry = target.AnimationState.SetAnimation(0, animation, loop);
         if (entry != null && targetDuration > 0f && animation.Duration > 0f) entry.TimeScale = animation.Duration / targetDuration;
         currentName = animationName;
         currentLoop = loop;
+        return entry;
     }
 
     void SetSkin(SkeletonAnimation target, string skinName, ref string currentSkin)

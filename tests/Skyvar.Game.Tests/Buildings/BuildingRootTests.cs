@@ -17,7 +17,7 @@ public class BuildingRootTests
         root.debrisFracturePieces = 5;
         var rootDropper = root.gameObject.AddComponent<ItemDropper>();
         var pickup = new GameObject("Pickup");
-        rootDropper.entries.Add(new ItemDropEntry { itemPrefab = pickup, weight = 3f });
+        rootDropper.dropEntries.Add(new ItemDropEntry { itemPrefab = pickup, weight = 3f });
         var spot = new GameObject("RoofSpot_1");
         spot.transform.SetParent(root.transform, false);
         spot.AddComponent<BuildingTopSpawnPoint>();
@@ -41,7 +41,7 @@ public class BuildingRootTests
             Assert.False(r.enabled);
             Assert.True(r.IsInitialized);
             var dropper = c.GetComponent<ItemDropper>();
-            var entry = Assert.Single(dropper.entries);
+            var entry = Assert.Single(dropper.dropEntries);
             Assert.Same(pickup, entry.itemPrefab);
             Assert.Equal(3f, entry.weight);
         }

@@ -103,6 +103,8 @@ public class BuildingSceneTests
         GameplayLevelProgress.SelectLevel(GameplayLevelId.WhiteHouse);
         var director = Object.FindObjectOfType<ConnectedLevelDirector>();
         director.secondLevelSeconds = 40f; // the landmark comes halfway, at 20 s
+        // Nobody steers the hero: kept alive, or the defeat screen would stop the world before the landmark.
+        Object.FindObjectOfType<Player>().SetExternalDamageImmune(true);
         var spawner = Object.FindObjectOfType<BuildingSpawnManager>();
         var seen = new HashSet<string>();
         BuildingRuntimeInstance landmark = null;

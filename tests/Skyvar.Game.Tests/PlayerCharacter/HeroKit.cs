@@ -28,7 +28,7 @@ internal static class HeroKit
             box.size = new Vector2(0.7f, 1.5f);
         }
         var c = go.AddComponent<PlayerController>();
-        c.Aim.eyePoint = eye.transform;
+        c.GetComponent<PlayerAim>().eyePoint = eye.transform;
         return c;
     }
 

@@ -59,6 +59,7 @@ public class LaserHeatTests
         using var f = new GameFixture();
         var c = MakeHero();
         f.Tick();
+        c.ItemEffects.enabled = false; // the item effects write these multipliers every frame
         c.Laser.SetItemRuntimeModifiers(1f, 1f, 1f, 0.5f, 1f, 1f);
         c.Laser.ForceFullOverheat();
         f.Engine.RunFor(1.3f);

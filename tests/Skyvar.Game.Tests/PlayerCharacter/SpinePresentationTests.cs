@@ -139,6 +139,25 @@ public class SpinePresentationTests
         Assert.Equal("移动2", Track0(Regular(c)).Animation.Name);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.2f)]
+    public void The_slash_animation_lasts_the_slashs_real_seconds_in_a_slowed_world(float worldSpeed)
+    {
+        using var f = new GameFixture();
+        var c = TemplateHero(f);
+        f.Tick();
+        c.enabled = false; // the animator alone
+        Time.timeScale = worldSpeed;
+        c.SpineAnimator.ShowMoonSlashVisual();
+        c.SpineAnimator.PlayMoonSlash(1.2f);
+        var entry = Track0(Special(c));
+        f.Engine.RunFor(1.15f);
+        Assert.False(entry.IsComplete);
+        f.Engine.RunFor(0.1f);
+        Assert.True(entry.IsComplete);
+    }
+
     [Fact]
     public void A_missing_animation_or_skin_warns_once_per_visual_and_message()
     {

@@ -65,7 +65,7 @@ public class FlightGameplayHeroTests
 
         Assert.True(f.Engine.RunUntil(() => target.IsDead, 3f));
         Assert.Equal(20, hero.Player.Score);
-        Assert.Contains("积分 20", f.Engine.Log.Messages(LogLevel.Info));
+        Assert.Equal("20", Object.FindObjectOfType<GameplayUiController>().scoreText.text);
         Assert.NotNull(target.GetComponent<EntityDeathFallMotion>());
         f.Engine.RunFor(3f);
         Assert.False(target.gameObject.activeSelf);

@@ -4,13 +4,21 @@ namespace Skyvar.Game.Foundation;
 public static class WorldScrollRuntime
 {
     static readonly EngineLocal<float> multiplier = new(() => 1f);
+    static readonly EngineLocal<int> writes = new(() => 0);
 
     public static float ScrollSpeedMultiplier => multiplier.Value;
 
-    public static void SetScrollSpeedMultiplier(float value) => multiplier.Value = value > 0f ? value : 0f;
+    /// <summary>Rises on every write: a temporary writer (the moon slash) can tell whether anyone wrote after it.</summary>
+    public static int WriteCount => writes.Value;
+
+    public static void SetScrollSpeedMultiplier(float value)
+    {
+        multiplier.Value = value > 0f ? value : 0f;
+        writes.Value++;
+    }
 
     /// <summary>Back to 1, as each level begins.</summary>
-    public static void Reset() => multiplier.Value = 1f;
+    public static void Reset() => SetScrollSpeedMultiplier(1f);
 }
 
 /// <summary>Carries an object along with the scrolling world. Disable the component to stop it.</summary>

@@ -1,8 +1,7 @@
 namespace Skyvar.Game.PlayerCharacter;
 
 /// <summary>
-/// The hero's milk bottles and the hand-over of collected items. (A first version: bottles and the drink key;
-/// the compounds are handed to the effect runner, which does not run them yet.)
+/// The hero's milk bottles: it hands each collected item to the right place and drinks a bottle on a key press.
 /// </summary>
 public sealed class PlayerItemInventory : Behaviour
 {
@@ -15,6 +14,15 @@ public sealed class PlayerItemInventory : Behaviour
 
     public int MilkCount => milkCount;
 
+    /// <summary>An inventory on an active object, for pickups that look for the hero. None when there is none.</summary>
+    public static PlayerItemInventory FindActive()
+    {
+        var items = ComponentRegistry<PlayerItemInventory>.Items;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].IsAlive() && items[i].gameObject.activeInHierarchy) return items[i];
+        return null;
+    }
+
     protected override void Awake()
     {
         milkCount = Mathf.Max(0, milkCount);
@@ -22,6 +30,10 @@ public sealed class PlayerItemInventory : Behaviour
     }
 
     protected override void OnValidate() => milkCount = Mathf.Max(0, milkCount);
+
+    protected override void OnEnable() => ComponentRegistry<PlayerItemInventory>.Add(this);
+
+    protected override void OnDisable() => ComponentRegistry<PlayerItemInventory>.Remove(this);
 
     void CacheReferences()
     {
@@ -55,6 +67,7 @@ public sealed class PlayerItemInventory : Behaviour
         MilkCountChanged?.Invoke(this, milkCount);
     }
 
+    /// <summary>Hands the drink to the effect runner; false without one or without a bottle.</summary>
     public bool TryUseMilkBottle(bool forceDrink, bool grantScore, bool interruptible)
     {
         CacheReferences();

@@ -18,7 +18,10 @@ public sealed class PlayerMilkDrinkState : PlayerState
 
     public float Duration => duration;
     public float ElapsedTime => elapsedTime;
+    public float ScorePerSecond => scorePerSecond;
     public bool ForceDrink => forceDrink;
+    public bool GrantScore => grantScore;
+    public bool Interruptible => interruptible;
 
     public void Configure(float drinkDuration, float drinkScorePerSecond, bool force, bool score, bool canInterrupt)
     {
@@ -81,31 +84,50 @@ public sealed class PlayerMilkDrinkState : PlayerState
 
     public override void Exit()
     {
-        AudioManager.StopLoopCue(AudioLoopIds.PlayerDrinkMilk);
-        AudioManager.StopLoopCue(AudioLoopIds.PlayerDrinkMilkSwallow);
+        StopDrinkLoops();
         var spine = Controller.SpineAnimator;
         if (spine.IsAlive() && spine.mode != PlayerSpineAnimator.PlayerSpineMode.MoonSlash) spine.FinishExclusiveAnimation();
         var effects = Controller.GetComponent<PlayerItemEffectController>();
         if (effects.IsAlive()) effects.NotifyMilkDrinkStopped();
     }
+
+    /// <summary>Also called when the hero goes away mid-drink (a restart or a return to the menu), which runs no exit.</summary>
+    public void StopDrinkLoops()
+    {
+        AudioManager.StopLoopCue(AudioLoopIds.PlayerDrinkMilk);
+        AudioManager.StopLoopCue(AudioLoopIds.PlayerDrinkMilkSwallow);
+    }
 }
 
 /// <summary>
-/// The scripted moon slash. (A first version: it takes the configuration and hands straight back to play;
-/// the flight, the strike, the slow world and the health cost come with the full item states.)
+/// The scripted moon slash: the hero flies high on the screen, strikes everything in the scene, flies back and
+/// pays part of his health, while the rest of the world runs slowed with the scrolling stopped. Its clock is
+/// real time, but it stands still while the game is paused.
 /// </summary>
 public sealed class PlayerV1MoonSlashState : PlayerState
 {
     PlayerItemEffectController itemEffects;
-    Vector3 targetPosition;
+    Vector3 startPosition, targetPosition;
     float moveDuration, slashDuration, returnDuration;
     float slowTimeScale = 0.2f;
     float healthCostRatio = 0.5f;
     float returnInvincibilitySeconds = 1f;
+    float elapsedTime;
+    float previousTimeScale = 1f, previousFixedDeltaTime = 0.02f, previousScrollMultiplier = 1f;
+    int timeScaleWritesAtEntry, scrollWritesAtEntry;
+    bool areaDamageApplied;
+    bool restoredRuntime = true;
 
     public PlayerV1MoonSlashState(PlayerController controller) : base(controller) { }
 
+    public Vector3 StartPosition => startPosition;
     public Vector3 TargetPosition => targetPosition;
+    public float ElapsedTime => elapsedTime;
+    public float SlowTimeScale => slowTimeScale;
+    public float HealthCostRatio => healthCostRatio;
+    public bool AreaDamageApplied => areaDamageApplied;
+    public bool RestoredRuntime => restoredRuntime;
+    public float TotalDuration => moveDuration + slashDuration + returnDuration;
 
     public void Configure(PlayerItemEffectController sourceItemEffects, Vector3 target, float move, float slash, float back,
         float slowScale, float costRatio, float invincibilitySeconds)
@@ -115,22 +137,103 @@ public sealed class PlayerV1MoonSlashState : PlayerState
         moveDuration = Mathf.Max(0f, move);
         slashDuration = Mathf.Max(0f, slash);
         returnDuration = Mathf.Max(0f, back);
-        slowTimeScale = Mathf.Clamp(slowScale, 0.01f, 1f);
+        slowTimeScale = Mathf.Clamp(float.IsNaN(slowScale) ? 1f : slowScale, 0.01f, 1f);
         healthCostRatio = Mathf.Clamp01(costRatio);
         returnInvincibilitySeconds = Mathf.Max(0f, invincibilitySeconds);
     }
 
     public override void Enter()
     {
+        elapsedTime = 0f;
+        areaDamageApplied = false;
+        restoredRuntime = false;
+        startPosition = Controller.transform.position;
+        previousTimeScale = Time.timeScale;
+        previousFixedDeltaTime = Time.fixedDeltaTime;
+        previousScrollMultiplier = WorldScrollRuntime.ScrollSpeedMultiplier;
         Controller.StopLaserImmediately();
         Controller.SetSpineHeadAimSuppressed(true);
+        var spine = Controller.SpineAnimator;
+        if (spine.IsAlive()) spine.ShowMoonSlashVisual();
+        var player = Controller.Player;
+        if (player.IsAlive()) player.SetExternalDamageImmune(true);
+        WorldScrollRuntime.SetScrollSpeedMultiplier(0f);
+        // Taken behind a pause (the test panel can do it), the slash must not set the world going again.
+        if (previousTimeScale > 0f)
+        {
+            Time.timeScale = slowTimeScale;
+            Time.fixedDeltaTime = previousFixedDeltaTime * slowTimeScale;
+        }
+        // Whoever writes after this (a pause, a result screen, a stop line) keeps its value at the restore.
+        timeScaleWritesAtEntry = Time.timeScaleWriteCount;
+        scrollWritesAtEntry = WorldScrollRuntime.WriteCount;
     }
 
     public override void Tick()
     {
-        if (ChangeToDeadIfPlayerDead()) return;
-        ReturnToPlayState();
+        if (Controller.IsPlayerDead())
+        {
+            RestoreRuntime();
+            Controller.ChangeToDeadState();
+            return;
+        }
+        // A pause (time scale 0) holds the slash where it is: no strike and no health cost behind the panel.
+        if (Time.timeScale > 0f) elapsedTime += Time.unscaledDeltaTime;
+        Controller.transform.position = EvaluatePosition(elapsedTime);
+        if (!areaDamageApplied && elapsedTime >= moveDuration) Strike();
+        if (!ReferenceEquals(Controller.CurrentState, this)) return;
+        if (elapsedTime >= moveDuration + slashDuration + returnDuration) FinishMoonSlash();
     }
 
-    public override void Exit() => Controller.SetSpineHeadAimSuppressed(false);
+    Vector3 EvaluatePosition(float t)
+    {
+        if (t < moveDuration) return Vector3.Lerp(startPosition, targetPosition, Mathf.Clamp01(t / moveDuration));
+        if (t < moveDuration + slashDuration) return targetPosition;
+        if (!(returnDuration > 0f)) return startPosition;
+        return Vector3.Lerp(targetPosition, startPosition, Mathf.Clamp01((t - moveDuration - slashDuration) / returnDuration));
+    }
+
+    void Strike()
+    {
+        areaDamageApplied = true;
+        AudioManager.PlayCueOnce(AudioCueIds.PlayerMoonSlash, 1f);
+        var spine = Controller.SpineAnimator;
+        if (spine.IsAlive()) spine.PlayMoonSlash(slashDuration);
+        if (itemEffects.IsAlive()) itemEffects.ApplyMoonSlashAreaDamage();
+    }
+
+    void FinishMoonSlash()
+    {
+        var player = Controller.Player;
+        if (player.IsAlive() && !player.IsDead)
+        {
+            player.TakeUnavoidableDamage(player.currentHealth * healthCostRatio);
+            player.GrantDamageInvincibility(returnInvincibilitySeconds);
+        }
+        if (Controller.IsPlayerDead()) Controller.ChangeToDeadState();
+        else ReturnToPlayState();
+    }
+
+    public override void Exit()
+    {
+        RestoreRuntime();
+        Controller.SetSpineHeadAimSuppressed(false);
+        var spine = Controller.SpineAnimator;
+        if (spine.IsAlive()) spine.FinishMoonSlash();
+    }
+
+    /// <summary>
+    /// Puts the world back once per slash: the physics step always, the time scale and the scroll only when nobody
+    /// wrote them since the slash did. Also called when the hero goes away mid-slash, which runs no exit.
+    /// </summary>
+    public void RestoreRuntime()
+    {
+        if (restoredRuntime) return;
+        restoredRuntime = true;
+        Time.fixedDeltaTime = previousFixedDeltaTime;
+        if (Time.timeScaleWriteCount == timeScaleWritesAtEntry) Time.timeScale = previousTimeScale;
+        if (WorldScrollRuntime.WriteCount == scrollWritesAtEntry) WorldScrollRuntime.SetScrollSpeedMultiplier(previousScrollMultiplier);
+        var player = Controller.Player;
+        if (player.IsAlive()) player.SetExternalDamageImmune(false);
+    }
 }
