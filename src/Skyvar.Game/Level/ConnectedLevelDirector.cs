@@ -391,10 +391,18 @@ public sealed partial class ConnectedLevelDirector : Behaviour
 
     bool HasKrovakReachedBossStopLine(KrovakBossController boss, Camera cam)
     {
-        float leftEdge = GameplayBounds.TryGetRenderersThenColliders(boss.gameObject, out var b) ? b.min.x : boss.transform.position.x;
+        // The boss's drop shadow is wider than its body and must not move the line.
+        var b = WorldBounds.Collect(boss.gameObject, false, IsNotDropShadow);
+        float leftEdge = b.HasValue ? b.Value.min.x : boss.transform.position.x;
         float depth = boss.transform.position.z - cam.transform.position.z;
         float right = cam.ViewportToWorldPoint(new Vector3(1f, 0.5f, depth)).x;
         return leftEdge <= right - krovakStopInsideScreenWorldDistance;
+    }
+
+    static bool IsNotDropShadow(Renderer r)
+    {
+        var shadow = r.GetComponentInParent<EnemyShadowController>(true);
+        return shadow == null || !ReferenceEquals(shadow.ShadowRenderer, r);
     }
 
     void HandleKrovakDied(GameplayEntity entity)

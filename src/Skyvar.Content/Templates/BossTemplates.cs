@@ -1,0 +1,266 @@
+using Skyvar.Content.Art;
+using Skyvar.Content.Data;
+using Skyvar.Content.Skeletons;
+using Skyvar.Engine.Skeletal;
+
+namespace Skyvar.Content.Templates;
+
+/// <summary>
+/// The end of level 2: the final boss ("Prefab/Boss/Krovak") with its tentacle segment
+/// ("Prefab/Boss/Krovak_TentacleSegment"), the mid boss it summons ("Prefab/Boss/Tovin") and that one's eye
+/// beam ("Prefab/Beam/Beam_Tovin").
+/// </summary>
+public static class BossTemplates
+{
+    public const string KrovakPath = "Prefab/Boss/Krovak";
+    public const string SegmentPath = "Prefab/Boss/Krovak_TentacleSegment";
+    public const string TovinPath = "Prefab/Boss/Tovin";
+    public const string TovinBeamPath = "Prefab/Beam/Beam_Tovin";
+    public const string EnemyBeamMaterialName = "Mat_EnemyBeam";
+
+    public static readonly Color TovinBeamColour = new(1f, 0.2f, 0.25f, 1f);
+
+    public static void Register(Skyvar.Engine.Engine engine)
+    {
+        KrovakSkeleton.Register(engine.Resources);
+        engine.Resources.Register(TovinBeamPath, () => EnemyBeam("Beam_Tovin", TovinBeamColour));
+        engine.Resources.Register(SegmentPath, BuildSegment);
+        engine.Resources.Register(TovinPath, BuildTovin);
+        engine.Resources.Register(KrovakPath, BuildKrovak);
+    }
+
+    static GameObject Vfx(string name) => Resources.Load<GameObject>(VfxTemplates.PathOf(name));
+
+    static GameObject Child(GameObject parent, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name) { layer = parent.layer };
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = localPosition;
+        return go;
+    }
+
+    static void KinematicBody(GameObject go)
+    {
+        var body = go.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        body.gravityScale = 0f;
+    }
+
+    // ----- final boss -----
+
+    static GameObject BuildKrovak()
+    {
+        var go = new GameObject("Krovak") { layer = LayerMask.NameToLayer("Actor") };
+
+        var visual = Child(go, "SpineVisual", Vector3.zero);
+        var skeleton = visual.AddComponent<SkeletonAnimation>();
+        skeleton.skeletonDataAsset = KrovakSkeleton.Asset;
+        skeleton.initialSkinName = KrovakSkeleton.SkinName;
+        skeleton.loop = true;
+        skeleton.AnimationName = KrovakSkeleton.Idle;
+        var mesh = visual.GetComponent<MeshRenderer>();
+        mesh.sortingLayerName = "GameplayYSort";
+        skeleton.Initialize(false);
+        var chest = Child(go, "ChestPoint", new Vector3(-1.4f, 5.6f, 0f));
+        var defensePoint = Child(go, "DefenseVfxPoint", new Vector3(0f, 5f, 0f));
+        var tovinPoint = Child(go, "TovinSpawnPoint", new Vector3(-2.5f, 7f, 0f));
+
+        var boss = go.AddComponent<KrovakBossController>();
+        boss.team = GameplayEntityTeam.Enemy;
+        boss.maxHealth = 1500f;
+        boss.currentHealth = 1500f;
+        boss.baseScoreOnDeath = 2000;
+        boss.laserHitBehavior = LaserHitBehavior.Block;
+        boss.canBeMeleeKnockedBack = false;
+        // The titan sinks out of view rather than tumbling.
+        boss.deathUpwardVelocity = 2f;
+        boss.deathGravity = 10f;
+        boss.deathFallLifetime = 3f;
+        boss.deathDespawnY = -20f;
+        boss.visualRoot = visual.transform;
+        boss.chestPoint = chest.transform;
+        boss.defenseVfxPoint = defensePoint.transform;
+        boss.tovinSpawnPoint = tovinPoint.transform;
+        boss.tovinPrefab = Resources.Load<GameObject>(TovinPath);
+        boss.tentacleSegmentPrefab = Resources.Load<GameObject>(SegmentPath);
+        boss.defenseVfxPrefab = Vfx("Vfx_KrovakDefense");
+        boss.Validate();
+
+        var animator = go.AddComponent<KrovakSpineAnimator>();
+        animator.spineVisual = skeleton;
+        boss.spineAnimator = animator;
+
+        go.AddComponent<WorldScrollMovement>().scrollSpeed = 3.2f;
+        var region = go.AddComponent<PrefabSpawnRegion2D>();
+        region.viewportMin = new Vector2(1.3f, 0.5f);
+        region.viewportMax = new Vector2(1.3f, 0.5f);
+        region.worldOffset = new Vector2(0f, -5.2f);
+
+        // A ground shadow at the default 1.5 × collider width would reach past the titan's left edge and move
+        // the stop line, which is measured on the whole boss.
+        var shadow = go.AddComponent<EnemyShadowController>();
+        shadow.groundShadowScaleMultiplier = 1f;
+        shadow.Validate();
+
+        var box = go.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(5f, 9.5f);
+        box.offset = new Vector2(0f, 4.75f);
+        KinematicBody(go);
+        return go;
+    }
+
+    static GameObject BuildSegment()
+    {
+        var go = new GameObject("Krovak_TentacleSegment") { layer = LayerMask.NameToLayer("Actor") };
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = ArtLibrary.Get("Tentacle_Segment");
+        sr.sortingLayerName = "Projectiles";
+        sr.sortingOrder = 31;
+        var col = go.AddComponent<CircleCollider2D>();
+        col.radius = 0.5f;
+        col.isTrigger = true;
+        KinematicBody(go);
+        var seg = go.AddComponent<KrovakTentacleSegment>();
+        seg.playerDistanceBindRadius = 0.6f;
+        seg.Validate();
+        return go;
+    }
+
+    // ----- mid boss -----
+
+    static GameObject BuildTovin()
+    {
+        var go = new GameObject("Tovin") { layer = LayerMask.NameToLayer("Actor") };
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sortingLayerName = "GameplayYSort";
+        var anim = go.AddComponent<SpriteFrameAnimator>();
+        anim.spriteRenderer = sr;
+        anim.idleClip.frames = TovinFrames("Idle");
+        anim.moveClip.frames = TovinFrames("Move");
+        anim.attackClip.frames = TovinFrames("Attack");
+        anim.hurtClip.frames = TovinFrames("Hurt");
+        anim.chargeClip.frames = TovinFrames("Charge");
+        anim.fireClip.frames = TovinFrames("Fire");
+        anim.deathClip.frames = TovinFrames("Death");
+        sr.sprite = anim.idleClip.HasFrames ? anim.idleClip.frames[0] : null;
+
+        var eye = Child(go, "Eye", new Vector3(-0.25f, 0.55f, 0f));
+        var trail = Child(go, "TrailPoint", new Vector3(0.3f, 0f, 0f));
+
+        var tovin = go.AddComponent<TovinBossController>();
+        tovin.team = GameplayEntityTeam.Enemy;
+        tovin.maxHealth = 300f;
+        tovin.currentHealth = 300f;
+        tovin.baseScoreOnDeath = 500;
+        tovin.canBeMeleeKnockedBack = false;
+        tovin.visualRoot = go.transform;
+        tovin.eyePoint = eye.transform;
+        tovin.dashTrailVfxPoint = trail.transform;
+        tovin.laserPrefab = Resources.Load<GameObject>(TovinBeamPath);
+        tovin.laserThickness = 20f;
+        tovin.laserTickInterval = 0.5f;
+        tovin.laserChargeVfxPrefab = Vfx("Vfx_TovinEyeCharge");
+        tovin.dashHitVfxPrefab = Vfx("Vfx_TovinDashHit");
+        tovin.dashTrailVfxPrefab = Vfx("Vfx_TovinDashTrail");
+        tovin.Validate();
+
+        DropTables.AddTo(go, DropTables.Drop_Boss);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(0.8f, 1.5f);
+        KinematicBody(go);
+        return go;
+    }
+
+    static Sprite[] TovinFrames(string slot) => ArtLibrary.GetFrames("Tovin", slot).ToArray();
+
+    // ----- enemy beams -----
+
+    /// <summary>
+    /// An enemy eye or arm-cannon beam: a two-point world-space line on "Projectiles" 10 drawn with the beam
+    /// material (its own copy of "Mat_EnemyBeam", the colour fading into a white core), and a child "EndVFX" of
+    /// sparks in the beam's colour that plays from creation.
+    /// </summary>
+    public static GameObject EnemyBeam(string name, Color colour)
+    {
+        var go = new GameObject(name);
+        var line = go.AddComponent<LineRenderer>();
+        line.positionCount = 2;
+        line.SetPosition(0, Vector3.zero);
+        line.SetPosition(1, Vector3.left);
+        line.useWorldSpace = true;
+        line.loop = false;
+        line.numCapVertices = 4;
+        line.startColor = Color.white;
+        line.endColor = Color.white;
+        line.sortingLayerName = "Projectiles";
+        line.sortingOrder = 10;
+        var material = new Material(Shader.Find("Skyvar/Beam")) { name = EnemyBeamMaterialName, mainTexture = EnemyBeamTexture(colour) };
+        material.SetFloat("_LaserThickness", 20f);
+        line.sharedMaterial = material;
+
+        var end = new GameObject("EndVFX");
+        end.transform.SetParent(go.transform, false);
+        var ps = end.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        main.looping = true;
+        main.playOnAwake = true;
+        main.duration = 1f;
+        main.startLifetime = new ParticleSystem.MinMaxCurve(0.12f, 0.28f);
+        main.startSpeed = new ParticleSystem.MinMaxCurve(0.8f, 3.2f);
+        main.startSize = new ParticleSystem.MinMaxCurve(0.12f, 0.32f);
+        main.startRotation = new ParticleSystem.MinMaxCurve(0f, 360f);
+        main.startColor = new ParticleSystem.MinMaxColor(colour, Color.Lerp(colour, Color.white, 0.6f));
+        main.simulationSpace = ParticleSystemSimulationSpace.World;
+        main.maxParticles = 48;
+        ps.emission.rateOverTime = 80f;
+        ps.shape.shapeType = ParticleSystemShapeType.Circle;
+        ps.shape.radius = 0.08f;
+        ps.colorOverLifetime.enabled = true;
+        var fade = new Gradient();
+        fade.SetKeys(
+            new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(colour, 1f) },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.8f, 0.5f), new GradientAlphaKey(0f, 1f) });
+        ps.colorOverLifetime.color = fade;
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.size = AnimationCurve.Linear(0f, 1f, 1f, 0.3f);
+        var r = end.GetOrAddComponent<ParticleSystemRenderer>();
+        r.sprite = ArtLibrary.Get("Tex_Spark");
+        r.sortingLayerName = "Projectiles";
+        r.sortingOrder = 11;
+        return go;
+    }
+
+    static readonly Dictionary<Color, Texture2D> beamTextures = new();
+    static readonly object beamGate = new();
+
+    /// <summary>Across the strip: a white-hot core, then the colour, fading to nothing at the edges. Shared per colour.</summary>
+    static Texture2D EnemyBeamTexture(Color colour)
+    {
+        lock (beamGate)
+        {
+            if (beamTextures.TryGetValue(colour, out var cached)) return cached;
+            const int rows = 64;
+            var t = new Texture2D(1, rows) { name = "Tex_EnemyBeam", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+            var hot = Color.Lerp(colour, Color.white, 0.55f);
+            for (int y = 0; y < rows; y++)
+            {
+                float d = MathF.Abs((y + 0.5f) / rows - 0.5f) * 2f;
+                Color c;
+                if (d <= 0.18f) c = Color.white;
+                else if (d <= 0.36f) c = Color.Lerp(Color.white, hot, (d - 0.18f) / 0.18f);
+                else
+                {
+                    float k = (d - 0.36f) / 0.64f;
+                    c = Color.Lerp(hot, colour, MathF.Min(1f, k * 2.5f));
+                    c.a = 0.92f * MathF.Pow(1f - k, 1.6f);
+                }
+                t.SetPixel(0, y, c);
+            }
+            t.Apply();
+            beamTextures[colour] = t;
+            return t;
+        }
+    }
+}
