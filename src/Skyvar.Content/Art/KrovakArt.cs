@@ -23,10 +23,10 @@ public static class KrovakArt
 
     // Bone origins in skeleton space (feet at 0, centre line at x 0).
     public static readonly Vector2 HipAt = new(0f, 3.25f);
-    public static readonly Vector2 HeadAt = new(-0.875f, 8.375f);
-    public static readonly Vector2 JawAt = new(-0.5f, 7.875f);
-    public static readonly Vector2 FrontShoulderAt = new(-2f, 7.25f);
-    public static readonly Vector2 BackShoulderAt = new(2f, 7.375f);
+    public static readonly Vector2 HeadAt = new(-0.5f, 8.5f);
+    public static readonly Vector2 JawAt = new(-0.125f, 8f);
+    public static readonly Vector2 FrontShoulderAt = new(-2f, 6.875f);
+    public static readonly Vector2 BackShoulderAt = new(2f, 7f);
     public static readonly Vector2 ChestAt = new(-1.375f, 5.625f);
 
     static readonly SKColor Hide = Hex("#7A7290");
@@ -53,10 +53,10 @@ public static class KrovakArt
         {
             // extents in each bone's space; together they span x -3.25..3.25, y 0..10 in the setup pose
             Piece(Body, -2.5f, 2.5f, -3.25f, 5.25f, DrawBody),
-            Piece(Head, -1.375f, 1.5f, -1f, 1.625f, DrawHead),
+            Piece(Head, -1.375f, 1.5f, -1.125f, 1.5f, DrawHead),
             Piece(Jaw, -1.75f, 0.375f, -0.875f, 0.375f, DrawJaw),
-            Piece(FrontArm, -1.25f, 1.125f, -5.25f, 1.125f, c => DrawArm(c, front: true)),
-            Piece(BackArm, -1.125f, 1.25f, -5.25f, 1.125f, c => DrawArm(c, front: false)),
+            Piece(FrontArm, -1.25f, 1.125f, -4.875f, 1f, c => DrawArm(c, front: true)),
+            Piece(BackArm, -1.125f, 1.25f, -4.875f, 1f, c => DrawArm(c, front: false)),
             Piece(ChestClosed, -1f, 1f, -1f, 1f, c => DrawChest(c, open: false)),
             Piece(ChestOpen, -1f, 1f, -1f, 1f, c => DrawChest(c, open: true)),
         });
@@ -74,11 +74,11 @@ public static class KrovakArt
     static void DrawBody(ArtCanvas c)
     {
         // back leg first, in shade
-        using (SKPath leg = Capsule(0.85f, -0.1f, 1.15f, -2.55f, 0.82f, 0.62f)) c.Shaded(leg, Shade(Hide, 0.25f), 10f, 0.3f);
+        using (SKPath leg = Capsule(0.85f, -0.1f, 1.1f, -2.55f, 0.84f, 0.64f)) c.Shaded(leg, Shade(Hide, 0.25f), 10f, 0.3f);
         using (SKPath foot = Blob(0.25f, -2.75f, 1.95f, -2.8f, 2.2f, -3.25f, 0.05f, -3.25f)) c.Shaded(foot, Shade(HideDark, 0.2f), 6f, 0.3f);
-        // front leg
-        using (SKPath leg = Capsule(-0.85f, -0.1f, -1.2f, -2.55f, 0.9f, 0.66f)) c.Shaded(leg, Hide, 12f, 0.3f, 2f);
-        using (SKPath knee = Ellipse(-1.1f, -1.5f, 0.52f, 0.4f)) c.Shaded(knee, Plate, 6f, 0.3f);
+        // front leg, with an armoured shin
+        using (SKPath leg = Capsule(-0.85f, -0.1f, -1.2f, -2.55f, 0.92f, 0.68f)) c.Shaded(leg, Hide, 12f, 0.3f, 2f);
+        using (SKPath shin = Blob(-1.85f, -1.45f, -0.65f, -1.35f, -0.75f, -2.45f, -1.7f, -2.5f)) c.Shaded(shin, Plate, 6f, 0.3f, 1f);
         using (SKPath foot = Blob(-0.55f, -2.7f, -2.45f, -2.8f, -2.5f, -3.25f, -0.3f, -3.25f)) c.Shaded(foot, HideDark, 6f, 0.3f, 1.5f);
         for (int i = 0; i < 3; i++)
         {
@@ -87,51 +87,52 @@ public static class KrovakArt
             c.FillOutline(claw, Bone, 0.6f);
         }
 
-        // the torso: a hunched barrel leaning toward the hero
+        // the torso: a hunched barrel leaning toward the hero, its hump high on the back
         using SKPath torso = Blob(
             0f, -0.45f,
             -2.2f, 0.35f,
             -2.5f, 2.2f,
-            -2.25f, 4.15f,
-            -1.2f, 5.1f,
-            0.55f, 5.25f,
-            1.95f, 4.6f,
+            -2.3f, 4.0f,
+            -1.4f, 4.95f,
+            0.5f, 5.25f,
+            1.95f, 4.65f,
             2.5f, 2.75f,
             2.1f, 0.55f);
         c.Shaded(torso, Hide, 16f, 0.3f, 3f);
         c.Save();
         c.Clip(torso);
-        // belly plates, pectoral mass and scar ridges
-        for (int i = 0; i < 4; i++)
+        // two plated bands across the belly, following the barrel's curve
+        for (int i = 0; i < 2; i++)
         {
-            float y = 0.1f + i * 0.55f;
-            using SKPath plate = Blob(-1.9f + i * 0.05f, y, -0.4f, y - 0.18f, 0.6f, y + 0.05f, -0.5f, y + 0.42f, -1.85f, y + 0.38f);
-            c.Fill(plate, Light(Plate, 0.08f));
-            c.Outline(plate, 0.5f);
+            float y = 0.35f + i * 0.75f;
+            using SKPath band = Blob(-2.6f, y + 0.1f, -0.6f, y - 0.25f, 1.4f, y - 0.05f, 1.5f, y + 0.4f, -0.5f, y + 0.25f, -2.6f, y + 0.55f);
+            c.Fill(band, Light(Plate, 0.05f));
+            c.Stroke(band, Shade(Plate, 0.4f), c.Line * 0.6f);
         }
-        using (SKPath pec = Blob(-2.3f, 3.3f, -1.0f, 3.05f, 0.4f, 3.5f, 0.3f, 4.6f, -1.4f, 4.9f))
+        // the chest mass above, with a dark seam down the middle
+        using (SKPath pec = Blob(-2.4f, 3.0f, -1.0f, 2.75f, 0.6f, 3.2f, 0.5f, 4.5f, -1.3f, 4.8f, -2.5f, 4.2f))
         {
-            c.Fill(pec, Light(Hide, 0.12f));
+            c.Fill(pec, Light(Hide, 0.1f));
             c.Stroke(pec, Shade(Hide, 0.35f), c.Line * 0.6f);
         }
-        c.Line(-0.2f, 1.0f, 1.6f, 2.6f, Shade(Hide, 0.4f), c.Line * 0.8f);
-        c.Line(0.4f, 0.7f, 2.0f, 2.1f, Shade(Hide, 0.4f), c.Line * 0.6f);
-        // glowing cracks radiating from where the maw sits
-        using (SKPath crack = Polyline(-1.0f, 2.6f, -0.3f, 2.9f, 0.2f, 2.7f, 0.7f, 3.1f)) c.Stroke(crack, Alpha(Glow, 0.75f), c.Line * 0.9f);
-        using (SKPath crack = Polyline(-1.4f, 1.5f, -1.1f, 1.0f, -1.3f, 0.5f)) c.Stroke(crack, Alpha(Glow, 0.6f), c.Line * 0.8f);
+        c.Line(0.9f, 0.9f, 1.9f, 2.9f, Shade(Hide, 0.4f), c.Line * 0.8f);
+        c.Line(1.4f, 0.6f, 2.2f, 1.9f, Shade(Hide, 0.4f), c.Line * 0.6f);
+        // glowing cracks running from the maw
+        using (SKPath crack = Polyline(-0.6f, 2.4f, 0.0f, 2.7f, 0.35f, 2.5f, 0.8f, 2.9f)) c.Stroke(crack, Alpha(Glow, 0.75f), c.Line * 0.9f);
+        using (SKPath crack = Polyline(-1.3f, 1.3f, -1.05f, 0.9f, -1.25f, 0.45f)) c.Stroke(crack, Alpha(Glow, 0.6f), c.Line * 0.8f);
         c.Restore();
         // spine ridge along the back
         for (int i = 0; i < 5; i++)
         {
             float t = i / 4f;
-            float x = 2.25f - t * 1.2f, y = 1.4f + t * 3.4f;
-            using SKPath spike = Poly(x - 0.05f, y - 0.28f, x + 0.32f, y + 0.05f, x - 0.12f, y + 0.22f);
+            float x = 2.3f - t * 1.3f, y = 1.4f + t * 3.4f;
+            using SKPath spike = Poly(x - 0.05f, y - 0.28f, x + 0.34f, y + 0.06f, x - 0.12f, y + 0.22f);
             c.FillOutline(spike, Bone, 0.7f);
         }
         // loin plate
         using (SKPath loin = Blob(-1.7f, -0.15f, 1.6f, -0.2f, 1.2f, 0.45f, -1.3f, 0.5f)) c.Shaded(loin, Plate, 6f, 0.3f);
-        // neck rising into the head
-        using (SKPath neck = Capsule(-0.4f, 4.6f, -0.85f, 5.15f, 0.75f, 0.6f)) c.Shaded(neck, Shade(Hide, 0.1f), 8f, 0.3f);
+        // the thick neck rising into the head
+        using (SKPath neck = Capsule(-0.05f, 4.55f, -0.5f, 5.2f, 0.85f, 0.7f)) c.Shaded(neck, Shade(Hide, 0.1f), 8f, 0.3f);
     }
 
     // ----- head: a small heavy-browed skull with a bony crest and two small green eyes (neck at the origin) -----
@@ -140,21 +141,21 @@ public static class KrovakArt
     {
         using SKPath skull = Blob(
             -1.3f, -0.25f,
-            -1.2f, 0.7f,
-            -0.5f, 1.3f,
-            0.6f, 1.3f,
-            1.3f, 0.6f,
-            1.1f, -0.45f,
-            0.2f, -0.95f,
-            -0.9f, -0.85f);
+            -1.2f, 0.65f,
+            -0.5f, 1.2f,
+            0.6f, 1.2f,
+            1.3f, 0.55f,
+            1.1f, -0.5f,
+            0.2f, -1.0f,
+            -0.9f, -0.9f);
         c.Shaded(skull, Hide, 10f, 0.3f, 2f);
         // crest horns sweeping back
-        using (SKPath horn = Blob(0.1f, 0.95f, 0.9f, 1.35f, 1.5f, 1.62f, 1.0f, 1.05f, 0.55f, 0.8f)) c.Shaded(horn, Bone, 6f, 0.25f);
-        using (SKPath horn = Blob(-0.6f, 1.05f, -0.25f, 1.5f, 0.3f, 1.62f, 0.05f, 1.15f)) c.Shaded(horn, Shade(Bone, 0.1f), 5f, 0.25f);
+        using (SKPath horn = Blob(0.1f, 0.85f, 0.9f, 1.2f, 1.48f, 1.46f, 1.0f, 0.95f, 0.55f, 0.7f)) c.Shaded(horn, Bone, 6f, 0.25f);
+        using (SKPath horn = Blob(-0.6f, 0.95f, -0.25f, 1.36f, 0.3f, 1.46f, 0.05f, 1.05f)) c.Shaded(horn, Shade(Bone, 0.1f), 5f, 0.25f);
         // brow ridge over the face
-        using (SKPath brow = Blob(-1.38f, 0.3f, -0.4f, 0.8f, 0.35f, 0.6f, -0.3f, 0.28f, -1.2f, 0.05f)) c.Shaded(brow, HideDark, 6f, 0.3f, 1f);
+        using (SKPath brow = Blob(-1.38f, 0.25f, -0.4f, 0.72f, 0.35f, 0.55f, -0.3f, 0.22f, -1.2f, 0.0f)) c.Shaded(brow, HideDark, 6f, 0.3f, 1f);
         // eyes: small, deep-set, glowing
-        foreach (var (x, y, r) in new[] { (-0.95f, 0.12f, 0.11f), (-0.35f, 0.2f, 0.09f) })
+        foreach (var (x, y, r) in new[] { (-0.95f, 0.07f, 0.11f), (-0.35f, 0.15f, 0.09f) })
         {
             c.Glow(x, y, r * 3.4f, Alpha(Glow, 0.75f), 0.15f);
             using SKPath eye = Ellipse(x, y, r * 1.25f, r * 0.8f);
@@ -164,25 +165,25 @@ public static class KrovakArt
         for (int i = 0; i < 5; i++)
         {
             float x = -1.25f + i * 0.28f;
-            using SKPath tooth = Poly(x, -0.55f, x + 0.2f, -0.55f, x + 0.1f, -0.88f);
+            using SKPath tooth = Poly(x, -0.6f, x + 0.2f, -0.6f, x + 0.1f, -0.92f);
             c.FillOutline(tooth, Bone, 0.5f);
         }
-        using (SKPath cheek = Polyline(-0.1f, -0.3f, 0.5f, -0.05f, 0.95f, 0.25f)) c.Stroke(cheek, Shade(Hide, 0.45f), c.Line * 0.7f);
+        using (SKPath cheek = Polyline(-0.1f, -0.35f, 0.5f, -0.1f, 0.95f, 0.2f)) c.Stroke(cheek, Shade(Hide, 0.45f), c.Line * 0.7f);
     }
 
     // ----- lower jaw, hinged behind the cheek (hinge at the origin) -----
 
     static void DrawJaw(ArtCanvas c)
     {
-        using SKPath jaw = Blob(0.35f, 0.25f, -0.6f, 0.05f, -1.72f, 0.0f, -1.6f, -0.6f, -0.9f, -0.85f, 0.15f, -0.5f);
+        using SKPath jaw = Blob(0.35f, 0.25f, -0.5f, 0.05f, -1.45f, 0.0f, -1.4f, -0.55f, -0.8f, -0.8f, 0.15f, -0.5f);
         c.Shaded(jaw, Shade(Hide, 0.08f), 8f, 0.3f, 1.5f);
         for (int i = 0; i < 4; i++)
         {
-            float x = -1.5f + i * 0.3f;
-            using SKPath tooth = Poly(x, -0.05f, x + 0.2f, -0.05f, x + 0.1f, 0.3f);
+            float x = -1.3f + i * 0.28f;
+            using SKPath tooth = Poly(x, -0.05f, x + 0.2f, -0.05f, x + 0.1f, 0.28f);
             c.FillOutline(tooth, Bone, 0.5f);
         }
-        c.Line(-1.2f, -0.5f, -0.3f, -0.45f, Shade(Hide, 0.45f), c.Line * 0.6f);
+        c.Line(-1.05f, -0.45f, -0.3f, -0.42f, Shade(Hide, 0.45f), c.Line * 0.6f);
     }
 
     // ----- arms: a great shoulder plate, a thick arm and a heavy fist (shoulder at the origin) -----
@@ -193,23 +194,24 @@ public static class KrovakArt
         float s = front ? 1f : -1f;
         var skin = front ? Hide : Shade(Hide, 0.28f);
         var plate = front ? Plate : Shade(Plate, 0.28f);
-        using (SKPath upper = Capsule(-0.15f * s, -0.5f, -0.45f * s, -2.75f, 0.66f, 0.56f)) c.Shaded(upper, skin, 10f, 0.3f, front ? 2f : 0f);
-        using (SKPath fore = Capsule(-0.45f * s, -2.75f, -0.5f * s, -4.25f, 0.6f, 0.74f)) c.Shaded(fore, skin, 10f, 0.3f, front ? 2f : 0f);
-        using (SKPath bracer = Blob(-1.1f * s, -3.3f, 0.15f * s, -3.2f, 0.2f * s, -3.85f, -1.15f * s, -3.95f)) c.Shaded(bracer, plate, 6f, 0.3f);
-        using (SKPath fist = Blob(-1.2f * s, -4.4f, -0.55f * s, -3.85f, 0.15f * s, -4.3f, 0.1f * s, -5.1f, -0.5f * s, -5.25f, -1.15f * s, -4.95f))
+        float rim = front ? 2f : 0f;
+        using (SKPath upper = Capsule(-0.2f * s, -0.4f, -0.5f * s, -2.4f, 0.62f, 0.54f)) c.Shaded(upper, skin, 10f, 0.3f, rim);
+        using (SKPath fore = Capsule(-0.5f * s, -2.4f, -0.55f * s, -3.7f, 0.56f, 0.7f)) c.Shaded(fore, skin, 10f, 0.3f, rim);
+        using (SKPath bracer = Blob(-1.15f * s, -2.85f, 0.1f * s, -2.75f, 0.15f * s, -3.4f, -1.2f * s, -3.5f)) c.Shaded(bracer, plate, 6f, 0.3f);
+        using (SKPath fist = Blob(-1.22f * s, -3.95f, -0.6f * s, -3.5f, 0.1f * s, -3.9f, 0.05f * s, -4.7f, -0.55f * s, -4.87f, -1.2f * s, -4.55f))
             c.Shaded(fist, front ? HideDark : Shade(HideDark, 0.25f), 8f, 0.3f, front ? 1.5f : 0f);
         for (int i = 0; i < 3; i++)
         {
-            float y = -4.35f - i * 0.28f;
-            c.Line(-1.05f * s, y, -0.65f * s, y + 0.05f, Shade(HideDark, 0.5f), c.Line * 0.6f);
+            float y = -3.95f - i * 0.26f;
+            c.Line(-1.08f * s, y, -0.7f * s, y + 0.05f, Shade(HideDark, 0.5f), c.Line * 0.6f);
         }
-        // the shoulder plate over everything, with a row of bony studs
-        using (SKPath pad = Blob(-1.1f * s, -0.2f, -0.9f * s, 0.75f, 0f, 1.12f, 1.0f * s, 0.7f, 1.05f * s, -0.25f, 0f, -0.85f))
+        // the shoulder plate over the top of the arm, with a row of bony studs
+        using (SKPath pad = Blob(-0.95f * s, -0.15f, -0.8f * s, 0.6f, 0f, 0.85f, 0.85f * s, 0.55f, 0.9f * s, -0.2f, 0f, -0.7f))
             c.Shaded(pad, plate, 12f, 0.3f, front ? 2.5f : 0f);
         for (int i = 0; i < 3; i++)
         {
-            float x = (-0.55f + i * 0.5f) * s, y = 0.75f - MathF.Abs(i - 1) * 0.12f;
-            using SKPath stud = Poly(x - 0.14f, y - 0.05f, x + 0.14f, y - 0.05f, x, y + 0.32f);
+            float x = (-0.5f + i * 0.45f) * s, y = 0.58f - MathF.Abs(i - 1) * 0.12f;
+            using SKPath stud = Poly(x - 0.13f, y - 0.05f, x + 0.13f, y - 0.05f, x, y + 0.36f);
             c.FillOutline(stud, front ? Bone : Shade(Bone, 0.25f), 0.6f);
         }
     }

@@ -391,16 +391,18 @@ public sealed partial class ConnectedLevelDirector : Behaviour
 
     bool HasKrovakReachedBossStopLine(KrovakBossController boss, Camera cam)
     {
-        // The boss's drop shadow is wider than its body and must not move the line.
-        var b = WorldBounds.Collect(boss.gameObject, false, IsNotDropShadow);
+        // Only the boss's body counts: its drop shadow and the effects it plays while walking in (the defense
+        // dome is far wider than the boss) would stop the world early.
+        var b = WorldBounds.Collect(boss.gameObject, false, IsBossBodyRenderer);
         float leftEdge = b.HasValue ? b.Value.min.x : boss.transform.position.x;
         float depth = boss.transform.position.z - cam.transform.position.z;
         float right = cam.ViewportToWorldPoint(new Vector3(1f, 0.5f, depth)).x;
         return leftEdge <= right - krovakStopInsideScreenWorldDistance;
     }
 
-    static bool IsNotDropShadow(Renderer r)
+    static bool IsBossBodyRenderer(Renderer r)
     {
+        if (r is ParticleSystemRenderer || r.GetComponentInParent<SpineVfxPlayer>(true) != null) return false;
         var shadow = r.GetComponentInParent<EnemyShadowController>(true);
         return shadow == null || !ReferenceEquals(shadow.ShadowRenderer, r);
     }
