@@ -29,9 +29,6 @@ public class ColorVariantSuperPowerEnemyController : EnemyController { }
 /// <summary>The helicopter.</summary>
 public class HelicopterEnemyController : EnemyController { }
 
-/// <summary>The cryo chamber that holds a frozen character.</summary>
-public class IronhelmCryoChamber : GameplayEntity { }
-
 /// <summary>A civilian.</summary>
 public class HumanController : GameplayEntity
 {
