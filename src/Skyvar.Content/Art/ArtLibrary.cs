@@ -59,6 +59,13 @@ public sealed class ArtRegistry
         HeroArt.Register(r);
         DroneArt.Register(r);
         InfantryArt.Register(r);
+        TankArt.Register(r);
+        GunnerArt.Register(r);
+        CarArt.Register(r);
+        SamArt.Register(r);
+        HelicopterArt.Register(r);
+        CivilianArt.Register(r);
+        NamedArt.Register(r);
         ItemArt.Register(r);
         InterfaceArt.Register(r);
         return r;
