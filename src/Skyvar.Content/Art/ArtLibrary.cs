@@ -66,6 +66,8 @@ public sealed class ArtRegistry
         HelicopterArt.Register(r);
         CivilianArt.Register(r);
         NamedArt.Register(r);
+        MinionArt.Register(r);
+        IronhelmArt.Register(r);
         ItemArt.Register(r);
         InterfaceArt.Register(r);
         return r;

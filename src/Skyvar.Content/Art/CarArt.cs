@@ -224,7 +224,7 @@ internal static class CarArt
         c.Restore();
         float flame = i == 1 ? 1f : i == 2 ? 0.7f : 0.4f;
         Flame(c, m.FrontFace + 0.4f, m.BeltY - 0.1f, 0.36f * flame * h, 20 + i);
-        Flame(c, cx + 0.05f, h * 0.82f, 0.34f * flame * h, 30 + i);
+        Flame(c, cx + 0.05f, h * 0.8f, 0.3f * flame * h, 30 + i);
         Flame(c, m.RearFace - 0.35f, m.BeltY - 0.12f, 0.24f * flame * h, 40 + i);
         if (i == 3) Sparks(c, cx, h * 0.8f, 0.4f, 3, 50, 0.035f);
     }

@@ -40,7 +40,7 @@ internal static class CivilianArt
         r.FramesParallel("Supporter_Fan", 0.8f, 1.6f, Pivots.BottomCentre,
             ("Idle", 4, (c, i, n) => Fan(c, Cheer(i, n), i, true)),
             ("Hurt", 2, (c, i, n) => Fan(c, FanHurt(i), i, true)),
-            ("Death", 4, (c, i, n) => Fan(c, Poses.GroundDeath(i, n), i, false)));
+            ("Death", 4, FrameSheets.Fitted(0.8f, 1.6f, Pivots.BottomCentre, (c, i, n) => Fan(c, Poses.GroundDeath(i, n), i, false))));
     }
 
     static void Civilian(ArtRegistry r, string actor, Look look, Extra extra)
@@ -51,7 +51,8 @@ internal static class CivilianArt
             ("Move", 6, (c, i, n) => Person(c, look, extra, Flee(i, n), false)),
             ("HandsUp", 2, (c, i, n) => Person(c, look, extra, HandsUp(i), true)),
             ("Hurt", 2, (c, i, n) => Person(c, look, extra, Hurt(i), false)),
-            ("Death", 4, (c, i, n) => Person(c, camera ? TouristFallen : look, extra, Fallen(i, n, extra), false)));
+            ("Death", 4, FrameSheets.Fitted(0.8f, 1.6f, Pivots.BottomCentre,
+                (c, i, n) => Person(c, camera ? TouristFallen : look, extra, Poses.GroundDeath(i, n), false))));
     }
 
     /// <summary>The tourist drops his camera as he falls.</summary>
@@ -60,14 +61,6 @@ internal static class CivilianArt
         Skin = Tourist.Skin, Shirt = Tourist.Shirt, Sleeve = Tourist.Sleeve, Pants = Tourist.Pants, Boots = Tourist.Boots,
         Hair = Tourist.Hair, Head = Tourist.Head, HeadColor = Tourist.HeadColor, Belt = Tourist.Belt, Height = Tourist.Height, Build = Tourist.Build,
     };
-
-    static Pose Fallen(int i, int n, Extra extra)
-    {
-        Pose p = Poses.GroundDeath(i, n);
-        // the backpack sticks out behind: lean the whole fall forward a little
-        if (extra == Extra.Backpack) p.X += 0.03f;
-        return p;
-    }
 
     /// <summary>The figure with its costume extras; a frightened figure gets a sweat drop.</summary>
     static void Person(ArtCanvas c, Look look, Extra extra, Pose p, bool scared)

@@ -96,4 +96,54 @@ internal static class FrameSheets
             output.Frames[(actor, slot.Slot)] = frames;
         }
     }
+
+    /// <summary>
+    /// Wraps a frame so that it stays inside its cell: the frame is drawn once into a wider scratch picture,
+    /// its solid extent measured, and then drawn shifted sideways by the least amount that keeps it
+    /// <paramref name="marginPx"/> inside the cell (or, if wider than the cell, shrunk by up to a fifth about
+    /// the pivot). Frames that already fit are not moved. For falls and tumbles, whose poses reach further
+    /// than the narrow frames allow.
+    /// </summary>
+    public static FrameDraw Fitted(float w, float h, Vector2 pivot, FrameDraw draw, int marginPx = 2)
+    {
+        return (c, i, n) =>
+        {
+            const float ppu = 64f;
+            int cw = ArtCanvas.PixelsFor(w, ppu), ch = ArtCanvas.PixelsFor(h, ppu), sw = cw * 2;
+            float pivotPx = pivot.x * cw + (sw - cw) * 0.5f;
+            int minX = sw, maxX = -1;
+            using (var scratch = new ArtCanvas(sw, ch, ppu))
+            {
+                scratch.SetCell(0, 0, sw, ch, pivotPx / ppu, pivot.y * ch / ppu);
+                draw(scratch, i, n);
+                Color32[] px = scratch.ToPixels();
+                for (int y = 0; y < ch; y++)
+                for (int x = 0; x < sw; x++)
+                {
+                    if (px[y * sw + x].a < 160) continue;
+                    if (x < minX) minX = x;
+                    if (x > maxX) maxX = x;
+                }
+            }
+            float shift = 0f, scale = 1f;
+            if (maxX >= minX)
+            {
+                float left = minX - pivotPx, right = maxX + 1 - pivotPx;
+                float cellL = -pivot.x * cw + marginPx, cellR = (1f - pivot.x) * cw - marginPx;
+                if (right - left > cellR - cellL)
+                {
+                    // too wide to fit by moving: shrink a little about the pivot (the feet stay put), then centre
+                    scale = MathF.Max(0.8f, (cellR - cellL) / (right - left));
+                    shift = (cellL + cellR) * 0.5f - (left + right) * 0.5f * scale;
+                }
+                else if (left < cellL) shift = cellL - left;
+                else if (right > cellR) shift = cellR - right;
+            }
+            c.Save();
+            c.Translate(shift / ppu, 0f);
+            if (scale != 1f) c.Scale(scale);
+            draw(c, i, n);
+            c.Restore();
+        };
+    }
 }

@@ -97,7 +97,7 @@ internal static class GunnerArt
     {
         Pose p = Tube(Seated(Armed));
         p.Lean = i == 0 ? -14f : -6f;
-        p.X = i == 0 ? -0.08f : -0.05f;
+        p.X = i == 0 ? 0.05f : 0.02f;
         p.HeadTilt = i == 0 ? -14f : -6f;
         p.Face = 1;
         return p;
@@ -111,21 +111,21 @@ internal static class GunnerArt
         {
             case 0:
                 p = Tube(p);
-                p.Lean = -18f; p.X = -0.08f; p.HeadTilt = -18f;
+                p.Lean = -18f; p.X = 0.05f; p.HeadTilt = -18f;
                 break;
             case 1:
                 // thrown back, arms flung up
-                p.Lean = -24f; p.X = -0.1f; p.HeadTilt = -20f;
-                p.BackShoulder = 150f; p.BackElbow = 20f; p.FrontShoulder = 120f; p.FrontElbow = 30f;
+                p.Lean = -22f; p.X = 0.1f; p.HeadTilt = -20f;
+                p.BackShoulder = 120f; p.BackElbow = 30f; p.FrontShoulder = 100f; p.FrontElbow = 40f;
                 break;
             case 2:
                 // folding forward over the rim
-                p.Lean = 30f; p.Y -= 0.06f; p.HeadTilt = 20f;
+                p.Lean = 26f; p.Y -= 0.06f; p.X = -0.16f; p.HeadTilt = 20f;
                 p.BackShoulder = 40f; p.BackElbow = 30f; p.FrontShoulder = 60f; p.FrontElbow = 40f;
                 break;
             default:
                 // slumped over the rim, arms hanging down the outside
-                p.Lean = 48f; p.Y -= 0.14f; p.X = 0.02f; p.HeadTilt = 25f;
+                p.Lean = 30f; p.Y -= 0.12f; p.X = -0.22f; p.HeadTilt = 26f;
                 p.BackShoulder = 15f; p.BackElbow = 5f; p.FrontShoulder = 30f; p.FrontElbow = 5f;
                 break;
         }

@@ -18,26 +18,26 @@ internal static class NamedArt
             ("Move", 4, (c, i, n) => Velrix(c, VelrixRun(i, n), i, 2)),
             ("JumpAttack", 4, (c, i, n) => Velrix(c, VelrixJump(i), i, 3 + i)),
             ("Hurt", 2, (c, i, n) => Velrix(c, Recoil(i, 0.0f), i, 0)),
-            ("Death", 5, (c, i, n) => Velrix(c, Poses.GroundDeath(i, n), i, i == 0 ? 1 : 0)));
+            ("Death", 5, FrameSheets.Fitted(1.0f, 1.6f, Pivots.BottomCentre, (c, i, n) => Velrix(c, Poses.GroundDeath(i, n), i, i == 0 ? 1 : 0))));
         r.FramesParallel("Sayune", 1.1f, 1.7f, Pivots.BottomCentre,
             ("Idle", 4, (c, i, n) => Sayune(c, SayuneIdle(i, n), i, 0.25f + 0.1f * Poses.Wave(i, n), 0)),
             ("Charge", 4, (c, i, n) => Sayune(c, SayuneAim(i, 0f), i, 0.35f + 0.65f * i / (n - 1f), 1 + i)),
             ("Fire", 3, (c, i, n) => Sayune(c, SayuneAim(i, i == 0 ? 1f : i == 1 ? 0.6f : 0.2f), i, 1f, 10 + i)),
             ("Hurt", 2, (c, i, n) => Sayune(c, SayuneHurt(i), i, 0.2f, 0)),
-            ("Death", 5, (c, i, n) => Sayune(c, SayuneDeath(i, n), i, 0f, 0)));
+            ("Death", 5, FrameSheets.Fitted(1.1f, 1.7f, Pivots.BottomCentre, (c, i, n) => Sayune(c, Poses.GroundDeath(i, n), i, 0f, 0))));
         r.FramesParallel("Lumeth", 1.0f, 1.6f, Pivots.Centre,
             ("Idle", 4, (c, i, n) => Lumeth(c, LumethIdle(i, n), i, 1f, 0)),
             ("Attack", 4, (c, i, n) => Lumeth(c, LumethThrow(i), i, 1f, 1 + i)),
             ("Hurt", 2, (c, i, n) => Lumeth(c, LumethHurt(i), i, 1f, 10 + i)),
-            ("Death", 5, (c, i, n) => Lumeth(c, LumethDeath(i, n), i, 1f - i / (float)n, 20 + i)));
+            ("Death", 5, (c, i, n) => Lumeth(c, LumethDeath(i, n), i, 1f - 0.11f * i, 20 + i)));
         r.FramesParallel("Tovin", 1.2f, 1.8f, Pivots.Centre,
             ("Idle", 4, (c, i, n) => Tovin(c, Poses.Hover(i, n, TovinFeet), i, 0f, 0)),
             ("Move", 4, (c, i, n) => Tovin(c, TovinDash(i, n), i, 0f, 0)),
-            ("Attack", 4, (c, i, n) => Tovin(c, Poses.DashPunch(i, TovinFeet, TovinLook.Height), i, 0f, i == 1 ? 1 : 0)),
+            ("Attack", 4, (c, i, n) => Tovin(c, Poses.DashPunch(i, TovinFeet), i, 0f, i == 1 ? 1 : 0)),
             ("Hurt", 2, (c, i, n) => Tovin(c, TovinHurt(i), i, 0f, 0)),
             ("Charge", 4, (c, i, n) => Tovin(c, TovinCharge(i), i, 0.3f + 0.7f * i / (n - 1f), 2)),
             ("Fire", 3, (c, i, n) => Tovin(c, TovinFire(i), i, 1f, 3 + i)),
-            ("Death", 5, (c, i, n) => Tovin(c, Poses.AirDeath(i, n, TovinFeet), i, 0f, 0)));
+            ("Death", 5, FrameSheets.Fitted(1.2f, 1.8f, Pivots.Centre, (c, i, n) => Tovin(c, Poses.AirDeath(i, n, TovinFeet), i, 0f, 0))));
     }
 
     static Pose Recoil(int i, float x)
@@ -279,17 +279,15 @@ internal static class NamedArt
         return p;
     }
 
-    static Pose SayuneDeath(int i, int n) => Poses.GroundDeath(i, n);
-
     // ---------------------------------------------------------------- Lumeth
 
     static readonly Look LumethLook = new()
     {
         Skin = Hex("#FFF1CC"), Shirt = Hex("#F6DE9A"), Sleeve = Hex("#F3D98A"), Pants = Hex("#EFD27E"), Boots = Hex("#EFD27E"),
-        Gloves = Hex("#FFF1CC"), Hair = Hex("#FFE7A0"), Belt = SKColor.Empty, Height = 1.36f,
+        Gloves = Hex("#FFF1CC"), Hair = Hex("#FFE7A0"), Belt = SKColor.Empty, Height = 1.3f,
     };
     static readonly SKColor Radiance = Hex("#FFE08A"), HaloGold = Hex("#FFCF4A");
-    const float LumethFeet = -0.74f;
+    const float LumethFeet = -0.79f;
 
     /// <summary>A figure of light: aura, the body, a halo and sparkles; alpha fades it (dissolving).</summary>
     static void Lumeth(ArtCanvas c, Pose p, int i, float alpha, int fx)
@@ -297,7 +295,7 @@ internal static class NamedArt
         Figure f = Figure.Of(LumethLook, p);
         // soft aura and rays behind (facing does not matter for them)
         float pulse = 1f + 0.06f * MathF.Sin(i * 1.9f);
-        c.Glow(0f, 0.0f, 0.55f * pulse, Alpha(Radiance, 0.45f * alpha), 0.1f);
+        c.Glow(0f, 0.0f, 0.55f * pulse, Alpha(Radiance, 0.6f * alpha), 0.15f);
         for (int k = 0; k < 8; k++)
         {
             float a = (k * 45f + i * 11f) * MathF.PI / 180f;
@@ -306,7 +304,14 @@ internal static class NamedArt
             c.Fill(ray, Alpha(Radiance, 0.16f * alpha));
         }
         bool dissolving = fx >= 20;
-        c.Sk.SaveLayer(new SKPaint { Color = SKColors.White.WithAlpha((byte)(255 * Math.Clamp(alpha, 0f, 1f))) });
+        // the body shines: a soft golden glow around its silhouette
+        float sigma = 3f / MathF.Max(1e-3f, c.CurrentScale);
+        using var shine = new SKPaint
+        {
+            Color = SKColors.White.WithAlpha((byte)(255 * Math.Clamp(alpha, 0f, 1f))),
+            ImageFilter = SKImageFilter.CreateDropShadow(0f, 0f, sigma, sigma, Alpha(Radiance, 0.95f)),
+        };
+        c.Sk.SaveLayer(shine);
         Figure.FacingLeft(c, () =>
         {
             Humanoid.Draw(c, LumethLook, p);
@@ -440,8 +445,8 @@ internal static class NamedArt
             SKPoint eye = f.Eye;
             if (charge > 0f)
             {
-                c.Glow(eye.X, eye.Y, 0.08f + 0.16f * charge, Alpha(EyeRed, 0.5f + 0.45f * charge), 0.15f);
-                using SKPath hot = Circle(eye.X, eye.Y, 0.02f + 0.025f * charge);
+                c.Glow(eye.X, eye.Y, 0.05f + 0.09f * charge, Alpha(EyeRed, 0.45f + 0.4f * charge), 0.15f);
+                using SKPath hot = Circle(eye.X, eye.Y, 0.015f + 0.02f * charge);
                 c.Fill(hot, SKColors.White);
             }
             if (fx == 2)
@@ -457,8 +462,8 @@ internal static class NamedArt
                 float k = fx == 3 ? 1f : fx == 4 ? 0.8f : 0.45f;
                 using (SKPath beam = Rect(eye.X, eye.Y - 0.05f * k, 0.8f, 0.1f * k)) c.Fill(beam, Alpha(EyeRed, 0.8f));
                 using (SKPath core = Rect(eye.X, eye.Y - 0.02f * k, 0.8f, 0.04f * k)) c.Fill(core, SKColors.White);
-                c.Glow(eye.X, eye.Y, 0.2f * k + 0.08f, Alpha(EyeRed, 0.9f), 0.2f);
-                using SKPath flare = Star(eye.X, eye.Y, 0.12f * k + 0.04f, 0.035f, 6, fx * 11f);
+                c.Glow(eye.X, eye.Y, 0.13f * k + 0.05f, Alpha(EyeRed, 0.9f), 0.2f);
+                using SKPath flare = Star(eye.X, eye.Y, 0.1f * k + 0.04f, 0.03f, 6, fx * 11f);
                 c.Fill(flare, Hex("#FFE1E1"));
             }
         });
@@ -467,6 +472,7 @@ internal static class NamedArt
     static Pose TovinDash(int i, int n)
     {
         Pose p = Poses.Fly(i, n, TovinFeet);
+        p.X = -0.1f;
         p.Lean = 26f;
         p.FrontShoulder = 100f; p.FrontElbow = 15f;
         p.CapeStream = 0.8f;
@@ -484,22 +490,24 @@ internal static class NamedArt
         return p;
     }
 
-    /// <summary>Hovering with two fingers at the temple while the eye charges; the eye sits at the eye point.</summary>
+    /// <summary>Hovering, fists clenched and head lowered while the eye charges; the eye sits at the eye point.</summary>
     static Pose TovinCharge(int i)
     {
         Pose p = Poses.Hover(i, 4, TovinFeet);
-        p.Lean = 2f; p.HeadTilt = 6f;
-        p.FrontShoulder = 120f; p.FrontElbow = 120f;
-        p.BackShoulder = -20f; p.BackElbow = 40f;
+        p.Lean = -2f; p.HeadTilt = 8f;
+        p.FrontShoulder = 22f + 3f * i; p.FrontElbow = 70f;
+        p.BackShoulder = -25f; p.BackElbow = 60f;
         return AtEye(p);
     }
 
     static Pose TovinFire(int i)
     {
         Pose p = TovinCharge(0);
-        p.HeadTilt = i == 0 ? 2f : 4f;
-        p.FrontShoulder = 50f; p.FrontElbow = 60f;
-        p.BackShoulder = -35f;
+        // the beam's kick tips the head back a little
+        p.HeadTilt = i == 0 ? 0f : 4f;
+        p.Lean = i == 0 ? -6f : -3f;
+        p.FrontShoulder = 35f; p.FrontElbow = 60f;
+        p.BackShoulder = -40f;
         return AtEye(p);
     }
 

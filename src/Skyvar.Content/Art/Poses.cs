@@ -58,8 +58,8 @@ internal static class Poses
         {
             Y = feetY + 0.12f + 0.1f * t, Airborne = true, Centre = true,
             Lean = -12f - 6f * t, Rot = 8f + 12f * t, RotY = 0.7f,
-            BackHip = 35f + 20f * t, BackKnee = 80f + 30f * t, FrontHip = 50f + 20f * t, FrontKnee = 95f + 25f * t,
-            BackShoulder = -30f - 10f * t, BackElbow = 40f, FrontShoulder = 40f + 10f * t, FrontElbow = 50f,
+            BackHip = 25f + 15f * t, BackKnee = 85f + 20f * t, FrontHip = 38f + 15f * t, FrontKnee = 100f + 20f * t,
+            BackShoulder = -25f - 10f * t, BackElbow = 50f, FrontShoulder = 25f + 10f * t, FrontElbow = 70f,
             HeadTilt = -20f, Face = i == 0 ? 1 : 2,
         };
     }
@@ -80,9 +80,9 @@ internal static class Poses
     {
         return new Pose
         {
-            Y = feetY + 0.08f + 0.025f * Wave(i, n), Airborne = true, Lean = 20f,
-            BackHip = -28f + 4f * Wave(i, n), BackKnee = 14f, FrontHip = -14f - 4f * Wave(i, n), FrontKnee = 34f,
-            BackShoulder = -40f, BackElbow = 30f, FrontShoulder = 60f, FrontElbow = 60f, HeadTilt = -12f,
+            Y = feetY + 0.1f + 0.025f * Wave(i, n), Airborne = true, Lean = 20f, X = -0.05f,
+            BackHip = -16f + 4f * Wave(i, n), BackKnee = 34f, FrontHip = -2f - 4f * Wave(i, n), FrontKnee = 50f,
+            BackShoulder = -40f, BackElbow = 30f, FrontShoulder = 50f, FrontElbow = 70f, HeadTilt = -12f,
         };
     }
 
@@ -104,15 +104,15 @@ internal static class Poses
     }
 
     /// <summary>A flying dash punch: wind up, the blow with the arm straight out, follow through, recover.</summary>
-    public static Pose DashPunch(int i, float feetY, float height)
+    public static Pose DashPunch(int i, float feetY)
     {
         float[] lean = { 8f, 30f, 26f, 14f }, front = { -35f, 98f, 94f, 50f }, frontElbow = { 110f, 0f, 8f, 60f };
         float[] back = { 40f, -60f, -50f, -20f };
         i = Math.Clamp(i, 0, 3);
         return new Pose
         {
-            Y = feetY + 0.1f + height * 0.02f * (i == 1 ? 1f : 0f), X = i == 1 ? 0.04f : 0f, Airborne = true, Lean = lean[i],
-            BackHip = -30f - lean[i] * 0.5f, BackKnee = 24f, FrontHip = -14f - lean[i] * 0.4f, FrontKnee = 40f,
+            Y = feetY + 0.14f, X = i == 1 ? -0.04f : 0f, Airborne = true, Lean = lean[i],
+            BackHip = -2f - lean[i] * 0.2f, BackKnee = 50f, FrontHip = 16f - lean[i] * 0.2f, FrontKnee = 62f,
             FrontShoulder = front[i], FrontElbow = frontElbow[i], BackShoulder = back[i], BackElbow = 40f,
             HeadTilt = -lean[i] * 0.5f,
         };

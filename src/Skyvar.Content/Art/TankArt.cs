@@ -264,15 +264,16 @@ internal static class TankArt
         var g = new Rig
         {
             Burnt = 0.8f,
-            TurretLift = i == 1 ? 0.12f : 0.0f,
-            TurretTilt = i == 1 ? 7f : -4f,
+            TurretLift = i == 1 ? 0.05f : 0.0f,
+            TurretTilt = i == 1 ? 3f : -4f,
             BarrelDroop = i == 1 ? 4f : 9f,
             Seed = 33 + i,
         };
-        // smoke column behind the wreck, thickening as it burns
-        Smoke(c, 0.35f, 1.36f + 0.04f * t, 0.26f + 0.05f * t, 80 + i, 0.7f, 0.6f, 5);
-        Smoke(c, 0.52f, 1.52f, 0.13f + 0.03f * t, 90 + i, 0.45f, 0.4f, 3);
         Tank(c, g);
+        // black smoke rolls up off the burning turret, thickening as it burns
+        Smoke(c, 0.22f, 1.58f, 0.1f + 0.03f * t, 80 + i, 0.8f, 0.45f, 4);
+        Smoke(c, 0.5f, 1.6f, 0.07f + 0.03f * t, 90 + i, 0.6f, 0.35f, 3);
+        Smoke(c, -0.2f, 1.62f, 0.06f + 0.02f * t, 95 + i, 0.5f, 0.3f, 3);
         Flame(c, 0.2f, 0.95f + g.TurretLift, 0.42f + 0.08f * Hash(i, 1), 100 + i);
         Flame(c, 0.95f, 0.9f, 0.3f + 0.08f * Hash(i, 2), 110 + i);
         Flame(c, -0.6f, 0.9f, 0.22f + 0.06f * Hash(i, 3), 120 + i);
