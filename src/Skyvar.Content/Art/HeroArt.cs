@@ -28,7 +28,7 @@ internal static class HeroArt
 
     public static void Register(ArtRegistry r)
     {
-        r.Frames("Hero", 1.0f, 1.8f, 64f, Pivots.Centre,
+        r.FramesParallel("Hero", 1.0f, 1.8f, Pivots.Centre,
             ("Idle", 4, (c, i, n) => Humanoid.Draw(c, Look, Idle(i, n))),
             ("Move", 4, (c, i, n) => Humanoid.Draw(c, Look, Move(i, n))),
             ("Hurt", 2, (c, i, n) => Humanoid.Draw(c, Look, Hurt(i))),

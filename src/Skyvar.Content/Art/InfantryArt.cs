@@ -28,7 +28,7 @@ internal static class InfantryArt
 
     static void Infantry(ArtRegistry r, string actor, Look look, bool tube)
     {
-        r.Frames(actor, 0.9f, 1.6f, 64f, Pivots.BottomCentre,
+        r.FramesParallel(actor, 0.9f, 1.6f, Pivots.BottomCentre,
             ("Idle", 4, (c, i, n) => Left(c, look, Idle(i, n, tube))),
             ("Move", 6, (c, i, n) => Left(c, look, Walk(i, n, tube))),
             ("Attack", 4, (c, i, n) => Left(c, look, Attack(i, tube))),

@@ -33,7 +33,7 @@ internal static class MinionArt
             ("Idle", 4, (c, i, n) => Draw(c, look, Idle(i, n), 0, i)),
             ("Move", 4, (c, i, n) => Draw(c, look, Poses.Fly(i, n, Feet), 1, i)),
             ("Attack", 4, (c, i, n) => Draw(c, look, Poses.DashPunch(i, Feet), i == 1 ? 2 : 0, i)),
-            ("Hurt", 2, (c, i, n) => Draw(c, look, Hurt(i), i == 0 ? 3 : 0, i)),
+            ("Hurt", 2, (c, i, n) => Draw(c, look, Poses.AirHurt(i, Feet), i == 0 ? 3 : 0, i)),
             ("Death", 5, FrameSheets.Fitted(0.9f, 1.5f, Pivots.Centre, (c, i, n) => Draw(c, look, Poses.AirDeath(i, n, Feet), i == 0 ? 3 : 0, i))));
     }
 
@@ -64,17 +64,6 @@ internal static class MinionArt
         p.FrontShoulder = 40f; p.FrontElbow = 100f;
         p.BackShoulder = 20f; p.BackElbow = 110f;
         p.Lean = 8f;
-        return p;
-    }
-
-    static Pose Hurt(int i)
-    {
-        Pose p = Poses.Hover(0, 4, Feet);
-        p.Lean = i == 0 ? -18f : -8f;
-        p.X = i == 0 ? -0.05f : -0.02f;
-        p.BackHip = 15f; p.BackKnee = 35f; p.FrontHip = 28f; p.FrontKnee = 45f;
-        p.BackShoulder = -45f; p.BackElbow = 40f; p.FrontShoulder = 50f; p.FrontElbow = 60f;
-        p.HeadTilt = i == 0 ? -18f : -8f; p.Face = 1;
         return p;
     }
 

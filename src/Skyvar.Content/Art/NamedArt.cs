@@ -34,7 +34,7 @@ internal static class NamedArt
             ("Idle", 4, (c, i, n) => Tovin(c, Poses.Hover(i, n, TovinFeet), i, 0f, 0)),
             ("Move", 4, (c, i, n) => Tovin(c, TovinDash(i, n), i, 0f, 0)),
             ("Attack", 4, (c, i, n) => Tovin(c, Poses.DashPunch(i, TovinFeet), i, 0f, i == 1 ? 1 : 0)),
-            ("Hurt", 2, (c, i, n) => Tovin(c, TovinHurt(i), i, 0f, 0)),
+            ("Hurt", 2, (c, i, n) => Tovin(c, Poses.AirHurt(i, TovinFeet), i, 0f, 0)),
             ("Charge", 4, (c, i, n) => Tovin(c, TovinCharge(i), i, 0.3f + 0.7f * i / (n - 1f), 2)),
             ("Fire", 3, (c, i, n) => Tovin(c, TovinFire(i), i, 1f, 3 + i)),
             ("Death", 5, FrameSheets.Fitted(1.2f, 1.8f, Pivots.Centre, (c, i, n) => Tovin(c, Poses.AirDeath(i, n, TovinFeet), i, 0f, 0))));
@@ -476,17 +476,6 @@ internal static class NamedArt
         p.Lean = 26f;
         p.FrontShoulder = 100f; p.FrontElbow = 15f;
         p.CapeStream = 0.8f;
-        return p;
-    }
-
-    static Pose TovinHurt(int i)
-    {
-        Pose p = Poses.Hover(0, 4, TovinFeet);
-        p.Lean = i == 0 ? -16f : -8f;
-        p.X = i == 0 ? -0.06f : -0.03f;
-        p.BackHip = 12f; p.BackKnee = 30f; p.FrontHip = 24f; p.FrontKnee = 40f;
-        p.BackShoulder = -50f; p.BackElbow = 40f; p.FrontShoulder = 60f; p.FrontElbow = 60f;
-        p.HeadTilt = i == 0 ? -18f : -8f; p.Face = 1;
         return p;
     }
 

@@ -75,6 +75,18 @@ internal static class Poses
         };
     }
 
+    /// <summary>A flyer knocked back by a hit, wincing; frame 0 is the blow, frame 1 the recovery.</summary>
+    public static Pose AirHurt(int i, float feetY)
+    {
+        Pose p = Hover(0, 4, feetY);
+        p.Lean = i == 0 ? -17f : -8f;
+        p.X = i == 0 ? -0.05f : -0.02f;
+        p.BackHip = 14f; p.BackKnee = 32f; p.FrontHip = 26f; p.FrontKnee = 42f;
+        p.BackShoulder = -48f; p.BackElbow = 40f; p.FrontShoulder = 55f; p.FrontElbow = 60f;
+        p.HeadTilt = i == 0 ? -18f : -8f; p.Face = 1;
+        return p;
+    }
+
     /// <summary>Flying forwards: leaning in, legs trailing behind.</summary>
     public static Pose Fly(int i, int n, float feetY)
     {

@@ -72,26 +72,37 @@ internal static class TankArt
         float pitch = TrackPerimeter / TrackLinks;
         using (SKPath band = RoundRect(TrackLeft - TrackR, TrackY - TrackR, TrackRight - TrackLeft + TrackR * 2f, TrackR * 2f, TrackR))
             c.Shaded(band, Burnt(Rubber, burnt), 3f, 0.3f, 1f, 1.2f);
-        // grousers: a tooth on the outside of every link
+        // grousers: a tooth on the outside of every link (one path, so the loop is two draws, not a hundred)
         float shift = phase * pitch;
-        for (int k = 0; k < TrackLinks; k++)
+        using (SKPath teeth = new SKPath())
         {
-            SKPoint q = TrackPoint(k * pitch + shift, out SKPoint nrm);
-            float tx = -nrm.Y, ty = nrm.X;
             float hw = pitch * 0.28f, o = c.Line * 0.5f, d = 0.035f;
-            using SKPath tooth = Poly(q.X - tx * hw + nrm.X * o, q.Y - ty * hw + nrm.Y * o, q.X + tx * hw + nrm.X * o, q.Y + ty * hw + nrm.Y * o,
-                q.X + tx * hw * 0.7f + nrm.X * d, q.Y + ty * hw * 0.7f + nrm.Y * d, q.X - tx * hw * 0.7f + nrm.X * d, q.Y - ty * hw * 0.7f + nrm.Y * d);
-            c.FillOutline(tooth, Burnt(Shade(Rubber, 0.1f), burnt), 0.5f);
+            for (int k = 0; k < TrackLinks; k++)
+            {
+                SKPoint q = TrackPoint(k * pitch + shift, out SKPoint nrm);
+                float tx = -nrm.Y, ty = nrm.X;
+                teeth.MoveTo(q.X - tx * hw + nrm.X * o, q.Y - ty * hw + nrm.Y * o);
+                teeth.LineTo(q.X + tx * hw + nrm.X * o, q.Y + ty * hw + nrm.Y * o);
+                teeth.LineTo(q.X + tx * hw * 0.7f + nrm.X * d, q.Y + ty * hw * 0.7f + nrm.Y * d);
+                teeth.LineTo(q.X - tx * hw * 0.7f + nrm.X * d, q.Y - ty * hw * 0.7f + nrm.Y * d);
+                teeth.Close();
+            }
+            c.FillOutline(teeth, Burnt(Shade(Rubber, 0.1f), burnt), 0.5f);
         }
         float inset = 0.065f;
         using (SKPath inner = RoundRect(TrackLeft - TrackR + inset, TrackY - TrackR + inset, TrackRight - TrackLeft + (TrackR - inset) * 2f,
                    (TrackR - inset) * 2f, TrackR - inset))
             c.Fill(inner, Burnt(TrackInner, burnt));
-        // link joints across the band's bottom and top runs
-        for (int k = 0; k < TrackLinks; k++)
+        // link joints across the band
+        using (SKPath joints = new SKPath())
         {
-            SKPoint q = TrackPoint(k * pitch + shift + pitch * 0.5f, out SKPoint nrm);
-            c.Line(q.X, q.Y, q.X - nrm.X * inset * 0.8f, q.Y - nrm.Y * inset * 0.8f, Alpha(Ink, 0.55f), c.Line * 0.5f);
+            for (int k = 0; k < TrackLinks; k++)
+            {
+                SKPoint q = TrackPoint(k * pitch + shift + pitch * 0.5f, out SKPoint nrm);
+                joints.MoveTo(q.X, q.Y);
+                joints.LineTo(q.X - nrm.X * inset * 0.8f, q.Y - nrm.Y * inset * 0.8f);
+            }
+            c.Stroke(joints, Alpha(Ink, 0.55f), c.Line * 0.5f);
         }
         // 8 bolts on every wheel, turned so that the rim keeps pace with the links
         float turn = phase * 360f / 8f;
@@ -110,11 +121,14 @@ internal static class TankArt
         using (SKPath tyre = Circle(x, y, r)) c.Shaded(tyre, Burnt(Hex("#3B3D35"), burnt), 2f, 0.25f, 0f, 1f);
         using (SKPath disc = Circle(x, y, r * 0.78f)) c.Shaded(disc, Burnt(Wheel, burnt), 3f, 0.3f, 1f, 0.7f);
         using (SKPath dish = Ring(x, y, r * 0.62f, r * 0.5f)) c.Fill(dish, Burnt(Shade(Wheel, 0.2f), burnt));
-        for (int k = 0; k < 8; k++)
+        using (SKPath bolts = new SKPath())
         {
-            float a = (deg + k * 45f) * MathF.PI / 180f;
-            using SKPath bolt = Circle(x + MathF.Cos(a) * r * 0.4f, y + MathF.Sin(a) * r * 0.4f, r * 0.075f);
-            c.Fill(bolt, Burnt(OliveDeep, burnt));
+            for (int k = 0; k < 8; k++)
+            {
+                float a = (deg + k * 45f) * MathF.PI / 180f;
+                bolts.AddCircle(x + MathF.Cos(a) * r * 0.4f, y + MathF.Sin(a) * r * 0.4f, r * 0.075f);
+            }
+            c.Fill(bolts, Burnt(OliveDeep, burnt));
         }
         using (SKPath hub = Circle(x, y, r * 0.22f)) c.Shaded(hub, Burnt(Steel, burnt), 1.5f, 0.3f, 0f, 0.7f);
     }
@@ -165,10 +179,10 @@ internal static class TankArt
             Camo(c, 0.3f, 0.5f, b, 7);
             c.Restore();
         }
-        for (int k = 0; k < 11; k++)
+        using (SKPath bolts = new SKPath())
         {
-            using SKPath bolt = Circle(-1.15f + k * 0.25f, 0.415f, 0.018f);
-            c.Fill(bolt, Burnt(OliveDeep, b));
+            for (int k = 0; k < 11; k++) bolts.AddCircle(-1.15f + k * 0.25f, 0.415f, 0.018f);
+            c.Fill(bolts, Burnt(OliveDeep, b));
         }
         for (int k = 0; k < 3; k++) c.Line(-0.62f + k * 0.8f, 0.6f, -0.62f + k * 0.8f, 0.38f, Burnt(OliveDeep, b), c.Line * 0.6f);
     }
