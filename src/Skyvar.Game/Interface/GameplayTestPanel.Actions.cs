@@ -76,19 +76,7 @@ public sealed partial class GameplayTestPanel
     }
 
     /// <summary>Stops and disables every active building spawner, then every active standalone spawner.</summary>
-    internal static void StopAndDisableAllSpawnManagers()
-    {
-        foreach (var b in Object.FindObjectsOfType<BuildingSpawnManager>())
-        {
-            b.StopSpawning();
-            b.enabled = false;
-        }
-        foreach (var s in Object.FindObjectsOfType<SimpleEntitySpawnManager>())
-        {
-            s.StopSpawning();
-            s.enabled = false;
-        }
-    }
+    internal static void StopAndDisableAllSpawnManagers() => ConnectedLevelDirector.StopAllSceneRegularSpawnManagers();
 
     void EnterOrvaneTowerBossDirectly()
     {
@@ -154,8 +142,12 @@ public sealed partial class GameplayTestPanel
 
     void BeginKrovakBossEntryWatch(GameObject instance)
     {
+        // The watcher stops the world, and a director waits for its own line before it starts the encounter:
+        // a line further inside than ours would never be reached.
+        float distance = krovakStopInsideScreenWorldDistance;
+        if (connectedLevelDirector.IsAlive()) distance = Mathf.Max(distance, connectedLevelDirector.krovakStopInsideScreenWorldDistance);
         var watcher = instance.GetOrAddComponent<GameplayTestKrovakEntryWatcher>();
-        watcher.Initialize(gameplayCamera, krovakStopInsideScreenWorldDistance, krovakEntranceInvulnerabilitySeconds,
+        watcher.Initialize(gameplayCamera, distance, krovakEntranceInvulnerabilitySeconds,
             tovinRespawnDelaySeconds, krovakMaxHealthLossPerTovinDeath);
     }
 }

@@ -423,6 +423,22 @@ public class GameplayTestPanelActionTests
     }
 
     [Fact]
+    public void A_director_that_stops_its_boss_further_inside_still_gets_its_encounter_started()
+    {
+        using var s = new PanelScene();
+        s.Template("Prefab/Boss/FakeKrovak", BossTemplate);
+        var d = Director(s, x => x.krovakStopInsideScreenWorldDistance = 7.5f);
+        s.MakePanel();
+        s.Open();
+        s.Click("生成：FakeKrovak");
+        var boss = s.Panel.spawnParent.GetComponentInChildren<FakeBoss>();
+        Assert.True(s.F.Engine.RunUntil(() => boss.calls.Count == 2, 5f));
+        Assert.Same(boss, d.ActiveKrovak);
+        float line = s.F.Camera.ViewportToWorldPoint(new Vector3(1f, 0.5f, 10f)).x - 7.5f;
+        Assert.InRange(boss.transform.position.x - 0.5f, line - 0.1f, line);
+    }
+
+    [Fact]
     public void The_watcher_clamps_its_values_and_falls_back_to_the_main_camera()
     {
         using var s = new PanelScene();
