@@ -33,6 +33,7 @@ public static class SkyvarContent
         Templates.VfxTemplates.Register(engine);
         Templates.BuildingTemplates.Register(engine);
         Templates.SoldierTemplates.Register(engine);
+        Templates.SuperPowerTemplates.Register(engine);
         Templates.CryoChamberTemplates.Register(engine);
         Templates.TowerTemplates.Register(engine);
         Data.BuildingData.Register(engine);
