@@ -97,7 +97,13 @@ public class TowerLevelTests
         floors[6].WatchedChunks[0].ApplyLaserDamage(20f);
         Assert.True(floors[6].IsDestroyed);
         Assert.True(player.Score >= score + 800);
-        f.Engine.RunFor(0.5f);
+        // Two or three colour grunts come out of the rubble, outside the tower, and live through its debris.
+        var minions = GameObject.Find("TowerMinions").transform;
+        Assert.InRange(minions.childCount, 2, 3);
+        Assert.All(minions.GetComponentsInChildren<ColorVariantSuperPowerEnemyController>(), g => Assert.Equal(18f, g.AttackRange));
+        f.Engine.RunFor(0.2f);
+        Assert.All(minions.GetComponentsInChildren<ColorVariantSuperPowerEnemyController>(), g => Assert.False(g.IsDead));
+        f.Engine.RunFor(0.3f);
         Assert.Equal(tower.transform.position.y + 7.8f, chamber.transform.position.y, 2); // on floor 6's top now
         for (int i = 0; i < 6; i++)
         {
