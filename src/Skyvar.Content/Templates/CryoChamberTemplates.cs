@@ -1,5 +1,3 @@
-using Skyvar.Content.Art;
-
 namespace Skyvar.Content.Templates;
 
 /// <summary>The cryo chamber ("Prefab/Npc/CryoChamber") and the character it lets out ("Prefab/Npc/Ironhelm_Released").</summary>
@@ -16,14 +14,7 @@ internal static class CryoChamberTemplates
 
     static GameObject BuildChamber()
     {
-        var go = new GameObject("CryoChamber") { layer = LayerMask.NameToLayer("Actor") };
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.sortingLayerName = "GameplayYSort";
-        var anim = go.AddComponent<SpriteFrameAnimator>();
-        anim.spriteRenderer = sr;
-        anim.idleClip.frames = ArtLibrary.GetFrames("CryoChamber", "Idle").ToArray();
-        sr.sprite = anim.idleClip.HasFrames ? anim.idleClip.frames[0] : null;
-
+        var go = SuperPowerTemplates.Actor("CryoChamber", "Idle");
         var chamber = go.AddComponent<IronhelmCryoChamber>();
         chamber.team = GameplayEntityTeam.Npc;
         chamber.maxHealth = 30f;
@@ -34,15 +25,8 @@ internal static class CryoChamberTemplates
 
         // The tower disables it on the roof.
         go.AddComponent<WorldScrollMovement>().scrollSpeed = 3.2f;
-
         // Every renderer and collider stays enabled: the reset switches all of them on.
-        var box = go.AddComponent<BoxCollider2D>();
-        box.isTrigger = true;
-        box.size = new Vector2(1f, 1.8f);
-        box.offset = new Vector2(0f, 0.9f);
-        var body = go.AddComponent<Rigidbody2D>();
-        body.bodyType = RigidbodyType2D.Kinematic;
-        body.gravityScale = 0f;
+        SuperPowerTemplates.Box(go, 1f, 1.8f);
 
         var region = go.AddComponent<PrefabSpawnRegion2D>();
         region.viewportMin = new Vector2(1.05f, 0.05f);
@@ -53,17 +37,13 @@ internal static class CryoChamberTemplates
 
     static GameObject BuildReleased()
     {
-        var go = new GameObject("Ironhelm_Released");
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.sortingLayerName = "GameplayYSort";
+        var go = SuperPowerTemplates.Actor("Ironhelm_Released", "Charge", "Fire");
+        var sr = go.GetComponent<SpriteRenderer>();
         sr.sortingOrder = 900;
-        var anim = go.AddComponent<SpriteFrameAnimator>();
-        anim.spriteRenderer = sr;
+        var anim = go.GetComponent<SpriteFrameAnimator>();
         // The controller starts the charge clip itself.
         anim.playOnEnable = false;
-        anim.chargeClip.frames = ArtLibrary.GetFrames("Ironhelm_Released", "Charge").ToArray();
-        anim.fireClip.frames = ArtLibrary.GetFrames("Ironhelm_Released", "Fire").ToArray();
-        sr.sprite = anim.chargeClip.HasFrames ? anim.chargeClip.frames[0] : null;
+        sr.sprite = anim.chargeClip.GetFrame(0);
 
         var chest = new GameObject("ChestPoint");
         chest.transform.SetParent(go.transform, false);
@@ -71,8 +51,8 @@ internal static class CryoChamberTemplates
 
         var released = go.AddComponent<IronhelmReleaseController>();
         released.chargePoint = chest.transform;
-        released.gunVfxPrefab = Resources.Load<GameObject>("Prefab/Vfx/Vfx_IronhelmChestCharge");
-        released.chestBlastBackgroundVfxPrefab = Resources.Load<GameObject>("Prefab/Vfx/Vfx_ChestBlastBackground");
+        released.gunVfxPrefab = Resources.Load<GameObject>(VfxTemplates.PathOf("Vfx_IronhelmChestCharge"));
+        released.chestBlastBackgroundVfxPrefab = Resources.Load<GameObject>(VfxTemplates.PathOf("Vfx_ChestBlastBackground"));
         return go;
     }
 }
