@@ -11,7 +11,7 @@ public class PeopleTemplateTests
         return f;
     }
 
-    static void CommonToEveryPerson(GameObject t, GameplayEntity e)
+    static void CommonToEveryPerson(GameObject t, GameplayEntity e, params SpriteFrameAnimationKind[] clips)
     {
         Assert.Equal(e.maxHealth, e.currentHealth);
         Assert.Equal(10f, e.maxHealth);
@@ -26,6 +26,8 @@ public class PeopleTemplateTests
         var anim = t.GetComponent<SpriteFrameAnimator>();
         Assert.Same(t.GetComponent<SpriteRenderer>(), anim.spriteRenderer);
         Assert.Equal("GameplayYSort", t.GetComponent<SpriteRenderer>().sortingLayerName);
+        Assert.NotNull(t.GetComponent<SpriteRenderer>().sprite);
+        Assert.All(clips, k => Assert.True(anim.GetClip(k).HasFrames, $"{t.name} {k}"));
     }
 
     [Theory]
@@ -37,7 +39,8 @@ public class PeopleTemplateTests
         using var f = Installed();
         var t = Resources.Load<GameObject>("Prefab/Human/" + name);
         var h = t.GetComponent<HumanController>();
-        CommonToEveryPerson(t, h);
+        CommonToEveryPerson(t, h, SpriteFrameAnimationKind.Idle, SpriteFrameAnimationKind.Move, SpriteFrameAnimationKind.HandsUp,
+            SpriteFrameAnimationKind.Hurt, SpriteFrameAnimationKind.Death);
         Assert.Equal(GameplayEntityTeam.Human, h.team);
         Assert.Equal(10, h.baseScoreOnDeath);
         Assert.True(h.affectedByWorldScroll);
@@ -53,7 +56,7 @@ public class PeopleTemplateTests
         using var f = Installed();
         var t = Resources.Load<GameObject>("Prefab/Human/Supporter_Fan");
         var s = t.GetComponent<SupporterController>();
-        CommonToEveryPerson(t, s);
+        CommonToEveryPerson(t, s, SpriteFrameAnimationKind.Idle, SpriteFrameAnimationKind.Hurt, SpriteFrameAnimationKind.Death);
         Assert.Equal(GameplayEntityTeam.Supporter, s.team);
         Assert.Equal(50, s.scorePenaltyOnDeath);
         var bonus = t.GetComponent<SupporterPresenceScoreBonus>();

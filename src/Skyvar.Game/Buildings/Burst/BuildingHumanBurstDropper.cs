@@ -159,12 +159,10 @@ public sealed class BuildingHumanBurstDropper : Behaviour
             return;
         }
         var motion = human.GetOrAddComponent<HumanBurstLandingMotion>();
-        float dLo = Mathf.Max(0.01f, Mathf.Min(landingMotionDurationRange.x, landingMotionDurationRange.y));
-        float dHi = Mathf.Max(dLo, Mathf.Max(landingMotionDurationRange.x, landingMotionDurationRange.y));
-        float duration = Random.Range(dLo, dHi);
-        float aLo = Mathf.Max(0f, Mathf.Min(landingMotionArcHeightRange.x, landingMotionArcHeightRange.y));
-        float aHi = Mathf.Max(aLo, Mathf.Max(landingMotionArcHeightRange.x, landingMotionArcHeightRange.y));
-        float arc = Random.Range(aLo, aHi);
+        var durations = Ordered(landingMotionDurationRange, 0.01f);
+        float duration = Random.Range(durations.x, durations.y);
+        var arcs = Ordered(landingMotionArcHeightRange, 0f);
+        float arc = Random.Range(arcs.x, arcs.y);
         motion.Play(burstPoint, landingPoint, duration, arc, die, immuneToBuildingDebrisBeforeLanding);
     }
 
