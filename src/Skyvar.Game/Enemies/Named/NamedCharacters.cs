@@ -16,10 +16,3 @@ public class HelicopterEnemyController : EnemyController { }
 
 /// <summary>The cryo chamber that holds a frozen character.</summary>
 public class IronhelmCryoChamber : GameplayEntity { }
-
-/// <summary>A civilian.</summary>
-public class HumanController : GameplayEntity
-{
-    /// <summary>Sets the civilian up to stand on a roof.</summary>
-    public virtual void ConfigureAsBuildingTopHuman() { }
-}
