@@ -31,6 +31,7 @@ public static class SkyvarContent
         Templates.PickupTemplates.Register(engine.Resources);
         Templates.BackgroundTemplates.Register(engine);
         Templates.VfxTemplates.Register(engine);
+        Templates.PeopleTemplates.Register(engine);
         Templates.BuildingTemplates.Register(engine);
         Templates.SoldierTemplates.Register(engine);
         Templates.SuperPowerTemplates.Register(engine);

@@ -66,6 +66,8 @@ public class CryoChamberTests
         var player = BuildingTestKit.MakePlayer();
         var released = new List<(float, float)>();
         chamber.IronhelmReleased += (c, d, r) => released.Add((d, r));
+        bool announced = false;
+        chamber.DestroyedAsNpc += _ => announced = true;
 
         chamber.ApplyGameplayDamage(new GameplayDamageInfo(50f, GameplayDamageType.Laser, null, default));
         var character = Released();
@@ -79,6 +81,7 @@ public class CryoChamberTests
         Assert.False(chamber.GetComponent<BoxCollider2D>().enabled);
         Assert.Null(chamber.GetComponent<EntityDeathFallMotion>());
         Assert.Equal(0, player.Score);
+        Assert.False(announced); // the chamber's own death step replaces the neutral one
 
         chamber.DieAgain();
         Assert.Single(Object.FindObjectsOfType<IronhelmReleaseController>());

@@ -5,7 +5,7 @@ namespace Skyvar.Game.Enemies;
 /// (<see cref="IronhelmReleaseController"/>) and hides the chamber; a pooling spawner's reset makes it whole again.
 /// The level keeps one live chamber at a time.
 /// </summary>
-public class IronhelmCryoChamber : GameplayEntity
+public class IronhelmCryoChamber : NeutralNpcController
 {
     [Designer("被释放的角色模板（须带 IronhelmReleaseController）；为空时生成一个简易替身")] public IronhelmReleaseController ironhelmReleasePrefab;
     [Designer("角色出现的位置；为空时为冷冻仓位置加下面的偏移")] public Transform releaseSpawnPoint;

@@ -13,10 +13,3 @@ public class VehicleSecurityBurstDropper : Behaviour { }
 
 /// <summary>The helicopter.</summary>
 public class HelicopterEnemyController : EnemyController { }
-
-/// <summary>A civilian.</summary>
-public class HumanController : GameplayEntity
-{
-    /// <summary>Sets the civilian up to stand on a roof.</summary>
-    public virtual void ConfigureAsBuildingTopHuman() { }
-}
