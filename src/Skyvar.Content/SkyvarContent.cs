@@ -31,8 +31,12 @@ public static class SkyvarContent
         Templates.PickupTemplates.Register(engine.Resources);
         Templates.BackgroundTemplates.Register(engine);
         Templates.VfxTemplates.Register(engine);
+        Templates.PeopleTemplates.Register(engine);
         Templates.BuildingTemplates.Register(engine);
         Templates.SoldierTemplates.Register(engine);
+        Templates.SuperPowerTemplates.Register(engine);
+        Templates.CryoChamberTemplates.Register(engine);
+        Templates.TowerTemplates.Register(engine);
         Templates.BossTemplates.Register(engine);
         Data.BuildingData.Register(engine);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);

@@ -459,7 +459,7 @@ public sealed partial class ConnectedLevelDirector : Behaviour
         legacyEntitySpawnManager.enabled = false;
     }
 
-    static void StopAllSceneRegularSpawnManagers()
+    internal static void StopAllSceneRegularSpawnManagers()
     {
         foreach (var b in Object.FindObjectsOfType<BuildingSpawnManager>())
         {
