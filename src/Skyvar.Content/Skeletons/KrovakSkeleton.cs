@@ -117,11 +117,11 @@ public static class KrovakSkeleton
         {
             m.Rotate[Body] = new Key[] { (0f, 0f), (0.18f, -5f), (0.45f, 7f) };
             m.Move[Body] = new Key2[] { (0f, 0f, 0f), (0.18f, 0.1f, 0f), (0.45f, -0.18f, 0f) };
-            m.Rotate[FrontArm] = new Key[] { (0f, 0f), (0.18f, 10f), (0.45f, -32f) };
-            m.Rotate[BackArm] = new Key[] { (0f, 0f), (0.18f, -8f), (0.45f, 30f) };
+            m.Rotate[FrontArm] = new Key[] { (0f, 0f), (0.18f, 8f), (0.45f, -14f) };
+            m.Rotate[BackArm] = new Key[] { (0f, 0f), (0.18f, -6f), (0.45f, 12f) };
             m.Rotate[Head] = new Key[] { (0f, 0f), (0.18f, 6f), (0.45f, -10f) };
             m.Rotate[Jaw] = new Key[] { (0f, 0f), (0.45f, 20f) };
-            m.Scale[Chest] = new Key2[] { (0f, 1f, 1f), (0.18f, 0.92f, 0.92f), (0.45f, 1.25f, 1.25f) };
+            m.Scale[Chest] = new Key2[] { (0f, 1f, 1f), (0.18f, 0.92f, 0.92f), (0.45f, 1.18f, 1.18f) };
         }));
 
         return b.BuildAsset("Krovak");

@@ -84,6 +84,7 @@ public static class BossTemplates
         boss.tovinPrefab = Resources.Load<GameObject>(TovinPath);
         boss.tentacleSegmentPrefab = Resources.Load<GameObject>(SegmentPath);
         boss.defenseVfxPrefab = Vfx("Vfx_KrovakDefense");
+        boss.tentacleSmoothVisualMaterial = TentacleMaterial();
         boss.Validate();
 
         var animator = go.AddComponent<KrovakSpineAnimator>();
@@ -108,6 +109,36 @@ public static class BossTemplates
         box.offset = new Vector2(0f, 4.75f);
         KinematicBody(go);
         return go;
+    }
+
+    static readonly Lazy<Texture2D> tentacleStrip = new(BuildTentacleStrip, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>"Mat_KrovakTentacle": the sprite shader with the tentacle's strip; the line's green tints it.</summary>
+    static Material TentacleMaterial()
+        => new(Shader.Find("Sprites/Default")) { name = "Mat_KrovakTentacle", mainTexture = tentacleStrip.Value };
+
+    /// <summary>
+    /// Across the tentacle (v 0 to 1): the dark outline at both edges, a shaded band on one side, the flesh,
+    /// and a lit stripe past the middle, so the flat line reads as a round, outlined limb. The line's colour
+    /// is the stripe's.
+    /// </summary>
+    static Texture2D BuildTentacleStrip()
+    {
+        const int rows = 32;
+        var t = new Texture2D(1, rows) { name = "Tex_KrovakTentacle", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+        var ink = new Color(0.23f, 0.25f, 0.3f, 1f);
+        for (int y = 0; y < rows; y++)
+        {
+            float v = (y + 0.5f) / rows;
+            Color c;
+            if (v < 0.1f || v > 0.9f) c = ink;
+            else if (v < 0.32f) c = new Color(0.5f, 0.5f, 0.54f, 1f);
+            else if (v > 0.6f && v < 0.74f) c = Color.white;
+            else c = new Color(0.76f, 0.76f, 0.76f, 1f);
+            t.SetPixel(0, y, c);
+        }
+        t.Apply();
+        return t;
     }
 
     static GameObject BuildSegment()

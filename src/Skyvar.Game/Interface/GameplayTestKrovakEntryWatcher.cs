@@ -69,6 +69,6 @@ public sealed class GameplayTestKrovakEntryWatcher : Behaviour
         boss.StartScriptedEncounter(entranceInvulnerabilitySeconds, true);
     }
 
-    /// <summary>Every enabled renderer and 2D collider on the boss's active objects.</summary>
-    bool TryGetWorldBounds(out Bounds bounds) => GameplayBounds.TryGetRenderersThenColliders(gameObject, out bounds);
+    /// <summary>The boss's body, as the director judges it: no drop shadow, no effects.</summary>
+    bool TryGetWorldBounds(out Bounds bounds) => BossCombatEntity.TryGetBodyBounds(gameObject, out bounds);
 }

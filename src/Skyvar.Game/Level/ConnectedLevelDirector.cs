@@ -391,20 +391,10 @@ public sealed partial class ConnectedLevelDirector : Behaviour
 
     bool HasKrovakReachedBossStopLine(KrovakBossController boss, Camera cam)
     {
-        // Only the boss's body counts: its drop shadow and the effects it plays while walking in (the defense
-        // dome is far wider than the boss) would stop the world early.
-        var b = WorldBounds.Collect(boss.gameObject, false, IsBossBodyRenderer);
-        float leftEdge = b.HasValue ? b.Value.min.x : boss.transform.position.x;
+        float leftEdge = BossCombatEntity.TryGetBodyBounds(boss.gameObject, out var b) ? b.min.x : boss.transform.position.x;
         float depth = boss.transform.position.z - cam.transform.position.z;
         float right = cam.ViewportToWorldPoint(new Vector3(1f, 0.5f, depth)).x;
         return leftEdge <= right - krovakStopInsideScreenWorldDistance;
-    }
-
-    static bool IsBossBodyRenderer(Renderer r)
-    {
-        if (r is ParticleSystemRenderer || r.GetComponentInParent<SpineVfxPlayer>(true) != null) return false;
-        var shadow = r.GetComponentInParent<EnemyShadowController>(true);
-        return shadow == null || !ReferenceEquals(shadow.ShadowRenderer, r);
     }
 
     void HandleKrovakDied(GameplayEntity entity)

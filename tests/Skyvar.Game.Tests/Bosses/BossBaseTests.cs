@@ -200,4 +200,25 @@ public class BossBaseTests
         Assert.Equal(0f, boss.laserDamagePulseInterval);
         Assert.Equal(0f, boss.hurtReactionCooldownSeconds);
     }
+
+    [Fact]
+    public void The_body_bounds_leave_out_the_drop_shadow_and_the_effects_the_boss_plays()
+    {
+        using var f = new GameFixture();
+        Skyvar.Content.Templates.VfxTemplates.Register(f.Engine);
+        var boss = MakeBoss();
+        var sr = boss.gameObject.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(new Texture2D(64, 128), new Rect(0, 0, 64, 128), new Vector2(0.5f, 0f), 64f);
+        SpineVfxPlayer dome = null;
+        SpineVfxPlayer.GetOrCreateInstance(ref dome, f.Engine.Resources.Load<GameObject>("Prefab/Vfx/Vfx_KrovakDefense"), boss.transform, Vector3.zero);
+        dome.PlayStartThenLoop();
+        f.Tick(30);
+        Assert.True(boss.GetComponent<EnemyShadowController>().IsShadowVisible);
+        Assert.True(GameplayBounds.TryGetRenderersThenColliders(boss.gameObject, out var all));
+        Assert.True(all.size.x > 2f);
+        Assert.True(BossCombatEntity.TryGetBodyBounds(boss.gameObject, out var body));
+        Assert.Equal(-0.5f, body.min.x, 3);
+        Assert.Equal(0.5f, body.max.x, 3);
+        Assert.Equal(2f, body.max.y, 3);
+    }
 }

@@ -59,6 +59,8 @@ public class BossContentTests
         Assert.NotNull(k.tentacleSegmentPrefab.GetComponent<KrovakTentacleSegment>());
         Assert.NotNull(k.defenseVfxPrefab.GetComponent<SkeletonAnimation>());
         Assert.Equal((4, 8, 20f), (k.tentacleCount, k.segmentsPerTentacle, k.tentacleSegmentHealth));
+        Assert.Equal("Mat_KrovakTentacle", k.tentacleSmoothVisualMaterial.name);
+        Assert.NotNull(k.tentacleSmoothVisualMaterial.mainTexture);
 
         var box = boss.GetComponent<BoxCollider2D>();
         Assert.True(box.isTrigger);
@@ -123,7 +125,9 @@ public class BossContentTests
         Assert.NotNull(tovin.dashHitVfxPrefab.GetComponent<SkeletonAnimation>());
         Assert.NotNull(tovin.dashTrailVfxPrefab.GetComponent<SkeletonAnimation>());
         Assert.NotNull(tovin.GetComponent<ItemDropper>());
-        Assert.NotNull(tovin.GetComponent<SpriteFrameAnimator>());
+        var clips = tovin.GetComponent<SpriteFrameAnimator>();
+        Assert.All(new[] { clips.idleClip, clips.moveClip, clips.attackClip, clips.hurtClip, clips.chargeClip, clips.fireClip, clips.deathClip },
+            c => Assert.True(c.HasFrames));
         Assert.Null(tovin.GetComponent<PrefabSpawnRegion2D>());
         Assert.Equal(new Vector2(0.8f, 1.5f), tovin.GetComponent<BoxCollider2D>().size);
 
@@ -138,6 +142,7 @@ public class BossContentTests
         var seg = Load(f, BossTemplates.SegmentPath);
         var sr = seg.GetComponent<SpriteRenderer>();
         Assert.Equal(("Projectiles", 31), (sr.sortingLayerName, sr.sortingOrder));
+        Assert.Equal("Tentacle_Segment", sr.sprite.name);
         Assert.Equal(0.6f, seg.GetComponent<KrovakTentacleSegment>().playerDistanceBindRadius);
         Assert.Equal(LayerMask.NameToLayer("Actor"), seg.layer);
         Assert.Empty(f.Faults);

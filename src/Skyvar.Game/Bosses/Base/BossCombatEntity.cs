@@ -77,6 +77,35 @@ public class BossCombatEntity : GameplayEntity
 
     protected void ConsumeBossHurtReactionCooldown() => nextHurtReactionTime = Time.time + hurtReactionCooldownSeconds;
 
+    /// <summary>
+    /// The merged world bounds of a boss's body (renderers and 2D colliders, as the engine's helper counts them)
+    /// without its drop shadow and the effects it plays: the shadow is wider than the body and the defense dome
+    /// far wider, and a stop line judged on them would halt the world early.
+    /// </summary>
+    public static bool TryGetBodyBounds(GameObject root, out Bounds bounds)
+    {
+        var b = root.IsAlive() ? WorldBounds.Collect(root, false, IsBodyRenderer) : null;
+        bounds = b ?? default;
+        return b.HasValue;
+    }
+
+    static bool IsBodyRenderer(Renderer r)
+    {
+        if (r is ParticleSystemRenderer || r.GetComponentInParent<SpineVfxPlayer>(true) != null) return false;
+        var shadow = r.GetComponentInParent<EnemyShadowController>(true);
+        return shadow == null || !ReferenceEquals(shadow.ShadowRenderer, r);
+    }
+
+    /// <summary>Mirrors the visual root toward the hero: positive x scale while he is to the left (the art faces left).</summary>
+    protected void FaceHero(Transform visualRoot, Player hero)
+    {
+        if (!visualRoot.IsAlive() || !hero.IsAlive()) return;
+        var s = visualRoot.localScale;
+        float x = Mathf.Abs(s.x);
+        s.x = hero.transform.position.x < transform.position.x ? x : -x;
+        visualRoot.localScale = s;
+    }
+
     /// <summary>Called after a hit really lowered the health (a killing hit included), with the health lost.</summary>
     protected virtual void OnEffectiveDamageTaken(GameplayDamageInfo damageInfo, float actualDamage) { }
 

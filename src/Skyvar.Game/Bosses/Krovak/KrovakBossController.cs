@@ -174,19 +174,12 @@ public partial class KrovakBossController : BossCombatEntity
         FlushBufferedLaserDamage(false);
         if (IsDead) return;
         if (!playerTarget.IsAlive()) playerTarget = Object.FindObjectOfType<Player>();
-        UpdateFacing();
+        FaceHero(visualRoot, playerTarget);
         TickScriptedTovinRespawn();
         TickState();
     }
 
-    void UpdateFacing()
-    {
-        if (!visualRoot.IsAlive() || !playerTarget.IsAlive()) return;
-        var s = visualRoot.localScale;
-        float x = Mathf.Abs(s.x);
-        s.x = playerTarget.transform.position.x < transform.position.x ? x : -x;
-        visualRoot.localScale = s;
-    }
+
 
     // ----- states -----
 

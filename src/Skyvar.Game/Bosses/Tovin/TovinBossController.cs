@@ -161,12 +161,9 @@ public partial class TovinBossController : BossCombatEntity
 
     void UpdateFacing()
     {
-        if (!visualRoot.IsAlive() || !playerTarget.IsAlive()) return;
+        // the dashes turn the boss along its path instead
         if (state is TovinState.EntryDash or TovinState.DashOut or TovinState.WaitOffscreen or TovinState.DashReturn) return;
-        var s = visualRoot.localScale;
-        float x = Mathf.Abs(s.x);
-        s.x = playerTarget.transform.position.x < transform.position.x ? x : -x;
-        visualRoot.localScale = s;
+        FaceHero(visualRoot, playerTarget);
     }
 
     // ----- states -----
