@@ -33,6 +33,7 @@ public static class SkyvarContent
         Templates.VfxTemplates.Register(engine);
         Templates.BuildingTemplates.Register(engine);
         Templates.SoldierTemplates.Register(engine);
+        Templates.GroundUnitTemplates.Register(engine);
         Data.BuildingData.Register(engine);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
         engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);

@@ -14,20 +14,8 @@ public class LumethEnemyController : SuperPowerEnemyController { }
 /// <summary>The dashing enemy.</summary>
 public class VelrixEnemyController : SuperPowerEnemyController { }
 
-/// <summary>The tank.</summary>
-public class TankEnemyController : EnemyController { }
-
-/// <summary>The missile launcher.</summary>
-public class SurfaceToAirMissileController : EnemyController { }
-
-/// <summary>Throws people out of a destroyed vehicle.</summary>
-public class VehicleSecurityBurstDropper : Behaviour { }
-
 /// <summary>The colour-variant super-powered grunt.</summary>
 public class ColorVariantSuperPowerEnemyController : EnemyController { }
-
-/// <summary>The helicopter.</summary>
-public class HelicopterEnemyController : EnemyController { }
 
 /// <summary>The cryo chamber that holds a frozen character.</summary>
 public class IronhelmCryoChamber : GameplayEntity { }
