@@ -84,6 +84,7 @@ public static class ArtContactSheet
         Group("tower.png", n => n.StartsWith("Tower_"), 1f);
         Group("items.png", n => n.StartsWith("Item_") || n.StartsWith("Proj_") || n.StartsWith("Tex_"), 3f);
         Group("ui.png", n => n.StartsWith("UI_"), 1f);
+        Group("tentacle.png", n => n.StartsWith("Tentacle_"), 3f);
         foreach (var actor in ArtLibrary.FrameSets.Select(f => f.Actor).Distinct())
         {
             var items = ArtLibrary.FrameSets.Where(f => f.Actor == actor)

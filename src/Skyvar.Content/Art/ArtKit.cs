@@ -132,10 +132,37 @@ public static class ArtKit
         SKPath acc = new SKPath(paths[0]);
         for (int i = 1; i < paths.Length; i++)
         {
+            SKRect want = acc.TightBounds;
+            want.Union(paths[i].TightBounds);
             SKPath next = acc.Op(paths[i], SKPathOp.Union);
-            if (next != null) { acc.Dispose(); acc = next; }
+            if (!Covers(next, want))
+            {
+                // Path ops can silently drop an operand (two capsules sharing an end circle): retry with the
+                // operand moved by a sliver, and failing that keep both shapes as they are.
+                next?.Dispose();
+                float k = 4e-3f * MathF.Max(want.Width, want.Height);
+                using SKPath nudged = Moved(paths[i], k, k * 0.7f);
+                next = acc.Op(nudged, SKPathOp.Union);
+                if (!Covers(next, want))
+                {
+                    next?.Dispose();
+                    next = new SKPath(acc);
+                    next.AddPath(paths[i]);
+                }
+            }
+            acc.Dispose();
+            acc = next;
         }
         return acc;
+    }
+
+    /// <summary>Whether a union result reaches every side of the rect its operands span.</summary>
+    static bool Covers(SKPath result, SKRect want)
+    {
+        if (result == null || result.IsEmpty) return false;
+        SKRect got = result.TightBounds;
+        float tol = 1e-2f * MathF.Max(want.Width, want.Height) + 1e-5f;
+        return got.Left <= want.Left + tol && got.Top <= want.Top + tol && got.Right >= want.Right - tol && got.Bottom >= want.Bottom - tol;
     }
     public static SKPath Difference(SKPath a, SKPath b) => a.Op(b, SKPathOp.Difference) ?? new SKPath(a);
     public static SKPath Moved(SKPath p, float dx, float dy)
@@ -200,10 +227,12 @@ public static class ArtKit
         using (SKPath litPath = Moved(path, lit.X, lit.Y)) c.Fill(litPath, fill);
         if (rimPx > 0f)
         {
+            // the rim is the shape minus its copy moved away from the light; a clip does it without path ops,
+            // which can return the whole shape for such near-coincident outlines
             SKPoint back = c.DeviceToLocalVector(-LightDir.X * rimPx, -LightDir.Y * rimPx);
             using SKPath rimCut = Moved(path, back.X, back.Y);
-            using SKPath rim = Difference(path, rimCut);
-            c.Fill(rim, Light(fill, 0.35f));
+            c.Sk.ClipPath(rimCut, SKClipOperation.Difference, true);
+            c.Fill(path, Light(fill, 0.35f));
         }
         c.Restore();
         if (weight > 0f) c.Outline(path, weight);

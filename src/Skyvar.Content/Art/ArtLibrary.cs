@@ -59,6 +59,15 @@ public sealed class ArtRegistry
         HeroArt.Register(r);
         DroneArt.Register(r);
         InfantryArt.Register(r);
+        TankArt.Register(r);
+        GunnerArt.Register(r);
+        CarArt.Register(r);
+        SamArt.Register(r);
+        HelicopterArt.Register(r);
+        CivilianArt.Register(r);
+        NamedArt.Register(r);
+        MinionArt.Register(r);
+        IronhelmArt.Register(r);
         ItemArt.Register(r);
         EffectArt.Register(r);
         InterfaceArt.Register(r);

@@ -28,7 +28,7 @@ internal static class HeroArt
 
     public static void Register(ArtRegistry r)
     {
-        r.Frames("Hero", 1.0f, 1.8f, 64f, Pivots.Centre,
+        r.FramesParallel("Hero", 1.0f, 1.8f, Pivots.Centre,
             ("Idle", 4, (c, i, n) => Humanoid.Draw(c, Look, Idle(i, n))),
             ("Move", 4, (c, i, n) => Humanoid.Draw(c, Look, Move(i, n))),
             ("Hurt", 2, (c, i, n) => Humanoid.Draw(c, Look, Hurt(i))),
@@ -81,11 +81,12 @@ internal static class HeroArt
         float t = i / 3f;
         return new Pose
         {
-            Y = FeetY + 0.1f + 0.12f * t, X = 0.0f,
-            Lean = -10f - 8f * t, Airborne = true, Centre = true,
-            Rot = 10f + 18f * t, RotY = 0.75f,
-            BackHip = 20f + 25f * t, BackKnee = 70f + 35f * t, FrontHip = 35f + 25f * t, FrontKnee = 85f + 30f * t,
-            BackShoulder = -40f - 30f * t, BackElbow = 30f, FrontShoulder = 60f + 20f * t, FrontElbow = 40f,
+            Y = FeetY + 0.08f + 0.04f * t, X = 0.0f,
+            Lean = -10f - 6f * t, Airborne = true, Centre = true,
+            // a tight tumble: the frame is only 1.0 wide
+            Rot = 6f + 8f * t, RotY = 0.75f,
+            BackHip = 5f + 8f * t, BackKnee = 70f + 15f * t, FrontHip = 16f + 8f * t, FrontKnee = 90f + 15f * t,
+            BackShoulder = -30f - 15f * t, BackElbow = 45f, FrontShoulder = 30f + 8f * t, FrontElbow = 60f,
             HeadTilt = -25f, Face = i == 0 ? 1 : 2,
             CapeSway = 20f * t, CapeStream = 0.3f + 0.3f * t,
         };

@@ -464,11 +464,10 @@ public static class Humanoid
                 c.FillOutline(grip, Hex("#3F4728"), 0.6f);
                 if (p.Flash)
                 {
-                    c.Glow(x1 + ux * rad * 2f, y1 + uy * rad * 2f, rad * 4f, Alpha(Hex("#FFD36B"), 0.8f), 0.15f);
-                    using SKPath f = Star(x1 + ux * rad * 1.6f, y1 + uy * rad * 1.6f, rad * 2.2f, rad * 0.9f, 6, 15f);
-                    c.Fill(f, Hex("#FFF2B0"));
-                    // back blast
-                    c.Glow(x0 - ux * rad * 2f, y0 - uy * rad * 2f, rad * 3f, Alpha(Hex("#CFCFCF"), 0.6f));
+                    // the mouth sits near the frame's edge, so the flash is short and wide, with a back blast
+                    float size = rad * 5.5f;
+                    ArtFx.MuzzleFlash(c, x1 - ux * size * 0.3f, y1 - uy * size * 0.3f, ux, uy, size, 1, 2f);
+                    ArtFx.Smoke(c, x0 - ux * rad * 1.5f, y0 - uy * rad * 1.5f, rad * 1.6f, 2, 0.75f, 0f, 4);
                 }
                 break;
             }
@@ -507,13 +506,7 @@ public static class Humanoid
         c.Rotate(deg, hnd.X, hnd.Y);
         using SKPath gun = Union(Rect(hnd.X - s * 0.6f, hnd.Y + s * 0.2f, s * 3.4f, s * 1.4f), Rect(hnd.X - s * 0.5f, hnd.Y - s * 1.6f, s * 1.3f, s * 2.0f));
         c.Shaded(gun, Hex("#59606A"), 2f, 0.3f, 1.2f);
-        if (p.Flash)
-        {
-            float fx = hnd.X + s * 3.0f, fy = hnd.Y + s * 0.9f;
-            c.Glow(fx + s, fy, s * 4f, Alpha(Hex("#FFD36B"), 0.8f), 0.15f);
-            using SKPath f = Star(fx + s * 1.2f, fy, s * 2.4f, s * 0.9f, 5, 90f);
-            c.Fill(f, Hex("#FFF2B0"));
-        }
+        if (p.Flash) ArtFx.MuzzleFlash(c, hnd.X + s * 1.8f, hnd.Y + s * 0.9f, 1f, 0f, s * 5.5f, 2, 2.4f);
         c.Restore();
     }
 

@@ -28,12 +28,12 @@ internal static class InfantryArt
 
     static void Infantry(ArtRegistry r, string actor, Look look, bool tube)
     {
-        r.Frames(actor, 0.9f, 1.6f, 64f, Pivots.BottomCentre,
+        r.FramesParallel(actor, 0.9f, 1.6f, Pivots.BottomCentre,
             ("Idle", 4, (c, i, n) => Left(c, look, Idle(i, n, tube))),
             ("Move", 6, (c, i, n) => Left(c, look, Walk(i, n, tube))),
             ("Attack", 4, (c, i, n) => Left(c, look, Attack(i, tube))),
             ("Hurt", 2, (c, i, n) => Left(c, look, Hurt(i, tube))),
-            ("Death", 5, (c, i, n) => Left(c, look, Death(i, n))));
+            ("Death", 5, FrameSheets.Fitted(0.9f, 1.6f, Pivots.BottomCentre, (c, i, n) => Left(c, look, Death(i, n)))));
     }
 
     /// <summary>Draws a right-facing figure mirrored so it faces left.</summary>
@@ -101,7 +101,8 @@ internal static class InfantryArt
         if (tube)
         {
             p.Lean = i == 2 ? -2f : 6f;
-            p.X = i == 2 ? -0.1f : -0.07f;
+            // stepping back on the shot keeps the flash inside the frame
+            p.X = i == 1 ? -0.13f : i == 2 ? -0.11f : -0.07f;
             p = Hold(p, true);
             p.FrontShoulder = 58f; p.FrontElbow = 40f;
             p.HeadTilt = 8f;
@@ -109,7 +110,7 @@ internal static class InfantryArt
         else
         {
             p.Lean = i == 2 ? -6f : -1f;
-            p.X = i == 2 ? -0.1f : -0.08f;
+            p.X = i == 1 ? -0.13f : i == 2 ? -0.11f : -0.08f;
             p.FrontShoulder = i == 2 ? 88f : 80f; p.FrontElbow = 26f;
             p.BackShoulder = 70f; p.BackElbow = 34f;
         }
@@ -120,7 +121,7 @@ internal static class InfantryArt
     public static Pose Hurt(int i, bool tube)
     {
         Pose p = Pose.Stand;
-        p.X = i == 0 ? -0.05f : -0.02f;
+        p.X = tube ? 0.02f : i == 0 ? -0.05f : -0.02f;
         p.Lean = i == 0 ? -14f : -6f;
         p.Crouch = 0.04f;
         p.BackFootX = -0.12f; p.FrontFootX = 0.12f;
@@ -131,35 +132,6 @@ internal static class InfantryArt
         return p;
     }
 
-    public static Pose Death(int i, int n)
-    {
-        float t = i / (float)(n - 1);
-        Pose p = Pose.Stand;
-        p.Centre = true;
-        p.HeadTilt = -18f;
-        p.Face = i < 2 ? 1 : 2;
-        if (i == 0)
-        {
-            // struck: thrown back, arms flung out
-            p.Lean = -16f; p.Crouch = 0.03f; p.BackFootX = -0.14f; p.FrontFootX = 0.12f;
-            p.BackShoulder = 95f; p.BackElbow = 25f; p.FrontShoulder = 70f; p.FrontElbow = 35f;
-            return p;
-        }
-        if (i == 1)
-        {
-            // knees buckle
-            p.Lean = -20f; p.Crouch = 0.2f; p.BackFootX = -0.16f; p.FrontFootX = 0.14f;
-            p.BackShoulder = 80f; p.BackElbow = 40f; p.FrontShoulder = 55f; p.FrontElbow = 50f;
-            return p;
-        }
-        // slumping down backwards onto the ground, then limp
-        float k = (i - 2) / (float)Math.Max(1, n - 3);
-        p.Crouch = 0.42f + 0.12f * k;
-        p.BackFootX = 0.12f; p.FrontFootX = 0.3f;
-        p.Lean = -30f - 25f * k;
-        p.Rot = 8f * k;
-        p.BackShoulder = 50f - 30f * k; p.BackElbow = 30f; p.FrontShoulder = 20f - 20f * k; p.FrontElbow = 30f + 20f * k;
-        p.HeadTilt = -10f - 20f * k;
-        return p;
-    }
+    /// <summary>Struck, buckling, then sitting down hard and slumping; the frames are fitted inside the cell.</summary>
+    public static Pose Death(int i, int n) => Poses.GroundDeath(i, n);
 }

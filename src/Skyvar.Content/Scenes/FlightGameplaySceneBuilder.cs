@@ -19,6 +19,7 @@ internal static class FlightGameplaySceneBuilder
         new GameObject(ItemPickupPool.DefaultObjectName).AddComponent<ItemPickupPool>();
         DirectorData.Build(entities, bosses);
         FlightGameplayHero.Build(scene);
+        TestPanelScene.Build(entities);
     }
 
     /// <summary>The ground debris lands on: a static box below the road, top at y -5.6.</summary>

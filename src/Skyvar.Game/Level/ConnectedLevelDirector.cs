@@ -449,7 +449,7 @@ public sealed partial class ConnectedLevelDirector : Behaviour
         legacyEntitySpawnManager.enabled = false;
     }
 
-    static void StopAllSceneRegularSpawnManagers()
+    internal static void StopAllSceneRegularSpawnManagers()
     {
         foreach (var b in Object.FindObjectsOfType<BuildingSpawnManager>())
         {

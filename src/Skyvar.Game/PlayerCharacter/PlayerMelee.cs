@@ -1,23 +1,33 @@
+using Skyvar.Engine.DebugGui;
+
 namespace Skyvar.Game.PlayerCharacter;
 
 /// <summary>
-/// The hero's melee: when a swing may start, and its hit. (A first version: the hit damages what the circle
-/// finds, once each; building chunks, tower floors, the hit effect and the knockback come with the full melee.)
+/// The hero's melee: the tuning, whether a swing may start, and its hit. The hit is a circle ahead of the hero
+/// along the aim that damages building chunks and damageable actors once each per swing, shows the hit effect
+/// where each blow lands and pushes enemies away. Tower floors and their chunks only show the effect.
 /// </summary>
 public sealed class PlayerMelee : Behaviour
 {
     [Designer("一次命中的伤害（至少 0）")] public float meleeDamage = 30f;
     [Designer("主角到命中圆心的距离（至少 0）")] public float attackDistance = 1.4f;
     [Designer("命中圆半径（至少 0.01）")] public float attackRadius = 0.8f;
+    [Designer("命中处播放的骨骼特效模板；为空则不播放")] public GameObject meleeHitVfxPrefab;
     [Designer("从出手到命中的时间（秒，至少 0）")] public float hitDelaySeconds = 0.08f;
     [Designer("一次挥击的时长；期间激光不能发射（秒，至少 0.01）")] public float attackDurationSeconds = 0.28f;
     [Designer("两次挥击开始之间的最短间隔（秒，至少 0）")] public float attackCooldownSeconds = 0.35f;
-    [Designer("命中圆可找到的 2D 物理层（默认除第 2 层外全部）")] public int meleeHitMask = Physics2D.DefaultRaycastLayers;
+    [Designer("命中圆可找到的 2D 物理层（默认除第 2 层 Ignore Raycast 外全部）")] public int meleeHitMask = Physics2D.DefaultRaycastLayers;
+    [Designer("敌人被击退的距离（至少 0）")] public float knockbackDistance = 4f;
+    [Designer("击退所用的时间（秒，至少 0）")] public float knockbackDuration = 0.25f;
     [Designer("挥击开始到无敌开始的时间（秒，至少 0）")] public float invincibilityStartDelaySeconds = 0.02f;
     [Designer("无敌时长；0 为没有（秒，至少 0）")] public float invincibilityDurationSeconds = 0.16f;
+    [Designer("选中主角时在编辑器里画出命中圆")] public bool drawMeleeGizmo = true;
+    [Designer("命中圆的绘制颜色")] public Color gizmoColor = new(1f, 0.22f, 0.04f, 0.85f);
 
+    readonly HashSet<DestructibleBuildingChunk> hitBuildingChunks = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<OrvaneTowerFloor> hitOrvaneTowerFloors = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<IGameplayDamageable> hitDamageables = new(ReferenceEqualityComparer.Instance);
-    readonly List<Collider2D> hitColliders = new(8);
+    readonly List<Collider2D> hitColliders = new(16);
     PlayerAim aim;
     PlayerTouchInputBridge touchInput;
     float nextAllowedAttackTime;
@@ -26,6 +36,8 @@ public sealed class PlayerMelee : Behaviour
     public float AttackDurationSeconds => Mathf.Max(0.01f, attackDurationSeconds);
     public float InvincibilityStartDelaySeconds => Mathf.Max(0f, invincibilityStartDelaySeconds);
     public float InvincibilityDurationSeconds => Mathf.Max(0f, invincibilityDurationSeconds);
+    /// <summary>Scaled game clock before which no swing starts.</summary>
+    public float NextAllowedAttackTime => nextAllowedAttackTime;
 
     protected override void Awake()
     {
@@ -43,6 +55,8 @@ public sealed class PlayerMelee : Behaviour
         hitDelaySeconds = Mathf.Max(0f, hitDelaySeconds);
         attackDurationSeconds = Mathf.Max(0.01f, attackDurationSeconds);
         attackCooldownSeconds = Mathf.Max(0f, attackCooldownSeconds);
+        knockbackDistance = Mathf.Max(0f, knockbackDistance);
+        knockbackDuration = Mathf.Max(0f, knockbackDuration);
         invincibilityStartDelaySeconds = Mathf.Max(0f, invincibilityStartDelaySeconds);
         invincibilityDurationSeconds = Mathf.Max(0f, invincibilityDurationSeconds);
     }
@@ -69,34 +83,115 @@ public sealed class PlayerMelee : Behaviour
 
     public void StartAttackCooldown() => nextAllowedAttackTime = Time.time + Mathf.Max(0f, attackCooldownSeconds);
 
-    /// <summary>One hit ahead of the hero along the aim: every damageable in the circle, once.</summary>
+    /// <summary>One hit: every chunk, tower floor and damageable in the circle ahead, once each.</summary>
     public void ResolveHit()
     {
+        hitBuildingChunks.Clear();
+        hitOrvaneTowerFloors.Clear();
         hitDamageables.Clear();
-        var p = transform.position;
-        var origin = new Vector2(p.x, p.y);
-        var dir = aim.IsAlive() ? aim.AimDirection.normalized : Vector2.zero;
-        if (dir.sqrMagnitude <= 0f)
-        {
-            var r = transform.right;
-            dir = new Vector2(r.x, r.y).normalized;
-        }
-        if (dir.sqrMagnitude <= 0f) dir = Vector2.right;
-        var centre = origin + dir * Mathf.Max(0f, attackDistance);
+        var origin = GetAttackOrigin();
+        var direction = GetAttackDirection();
+        var centre = origin + direction * Mathf.Max(0f, attackDistance);
         Physics2D.OverlapCircleAll(centre, Mathf.Max(0.01f, attackRadius), hitColliders, meleeHitMask);
-        foreach (var col in hitColliders)
-        {
-            if (!col.IsAlive()) continue;
-            var target = col.gameObject.GetComponentInParent<IGameplayDamageable>(false);
-            if (target == null || !hitDamageables.Add(target)) continue;
-            target.ApplyGameplayDamage(new GameplayDamageInfo(meleeDamage, GameplayDamageType.Melee, gameObject, col.ClosestPoint(origin)));
-        }
+        // Damage may destroy colliders or start new overlaps; the list was filled before any of it.
+        for (int i = 0; i < hitColliders.Count; i++) ResolveColliderHit(hitColliders[i], origin, direction);
         hitColliders.Clear();
-        hitDamageables.Clear();
+    }
+
+    Vector2 GetAttackOrigin()
+    {
+        var p = transform.position;
+        return new Vector2(p.x, p.y);
+    }
+
+    /// <summary>The aim, else the object's right axis, else (1, 0); always of length 1.</summary>
+    Vector2 GetAttackDirection()
+    {
+        if (aim.IsAlive())
+        {
+            var a = aim.AimDirection;
+            if (a.sqrMagnitude > 0f) return a.normalized;
+        }
+        var r = transform.right;
+        var right = new Vector2(r.x, r.y);
+        return right.sqrMagnitude > 0f ? right.normalized : Vector2.right;
+    }
+
+    void ResolveColliderHit(Collider2D collider, Vector2 origin, Vector2 direction)
+    {
+        if (!collider.IsAlive() || collider.gameObject == null) return;
+        var go = collider.gameObject;
+
+        var chunk = go.GetComponentInParent<DestructibleBuildingChunk>();
+        if (chunk != null && hitBuildingChunks.Add(chunk))
+        {
+            PlayMeleeHitVfx(collider, origin);
+            var floorOfChunk = chunk.GetComponentInParent<OrvaneTowerFloor>();
+            if (floorOfChunk != null) hitOrvaneTowerFloors.Add(floorOfChunk); // tower floors take no melee damage
+            else chunk.ApplyMeleeDamage(meleeDamage);
+            return;
+        }
+
+        var floor = go.GetComponentInParent<OrvaneTowerFloor>();
+        if (floor != null && hitOrvaneTowerFloors.Add(floor))
+        {
+            PlayMeleeHitVfx(collider, origin);
+            return;
+        }
+
+        if (!TryGetDamageable(go, out var damageable) || !hitDamageables.Add(damageable)) return;
+        var point = collider.ClosestPoint(origin);
+        damageable.ApplyGameplayDamage(new GameplayDamageInfo(meleeDamage, GameplayDamageType.Melee, gameObject, point));
+        PlayMeleeHitVfx(collider, origin);
+        TryApplyKnockback(damageable, collider, origin, direction);
+    }
+
+    static bool TryGetDamageable(GameObject go, out IGameplayDamageable damageable)
+    {
+        damageable = go.GetComponentInParent<IGameplayDamageable>();
+        if (damageable is Component c && !c.IsAlive()) damageable = null;
+        return damageable != null;
+    }
+
+    /// <summary>Only enemies that allow it slide, away from the hero; one standing on him goes along the hit.</summary>
+    void TryApplyKnockback(IGameplayDamageable damageable, Collider2D collider, Vector2 origin, Vector2 hitDirection)
+    {
+        if (damageable is not GameplayEntity entity || !entity.IsAlive()) return;
+        if (entity.Team != GameplayEntityTeam.Enemy || !entity.CanBeMeleeKnockedBack) return;
+        if (!(knockbackDistance > 0f) || !(knockbackDuration > 0f)) return;
+        var p = entity.transform.position;
+        var direction = new Vector2(p.x, p.y) - origin;
+        if (direction.sqrMagnitude <= 0f) direction = hitDirection;
+        if (direction.sqrMagnitude <= 0f) direction = Vector2.right;
+        var motor = collider.GetComponentInParent<MeleeKnockbackMotor>();
+        if (!motor.IsAlive()) motor = entity.gameObject.AddComponent<MeleeKnockbackMotor>();
+        motor.Initialize(direction, knockbackDistance, knockbackDuration);
+    }
+
+    void PlayMeleeHitVfx(Collider2D collider, Vector2 origin)
+    {
+        if (!meleeHitVfxPrefab.IsAlive() || !collider.IsAlive()) return;
+        var p = collider.ClosestPoint(origin);
+        SpineVfxPlayer.PlayOneShot(meleeHitVfxPrefab, new Vector3(p.x, p.y, 0f), null);
+    }
+
+    protected override void OnDrawGizmosSelected()
+    {
+        if (!drawMeleeGizmo) return;
+        CacheReferences();
+        var origin = GetAttackOrigin();
+        var centre = origin + GetAttackDirection() * Mathf.Max(0f, attackDistance);
+        Gizmos.color = gizmoColor;
+        Gizmos.DrawLine(origin, centre);
+        Gizmos.DrawWireSphere(centre, Mathf.Max(0.01f, attackRadius));
+        Gizmos.DrawSphere(centre, Mathf.Max(0.03f, 0.08f * attackRadius));
     }
 }
 
-/// <summary>One swing: the hero moves and aims but cannot fire; a short invincibility window, then the hit.</summary>
+/// <summary>
+/// One swing: the hero moves and aims but cannot fire; a short invincibility window, the hit, then back to
+/// play. Whatever ends it, the invincibility it raised is lowered again.
+/// </summary>
 public sealed class PlayerMeleeAttackState : PlayerState
 {
     float elapsedTime;
@@ -105,6 +200,9 @@ public sealed class PlayerMeleeAttackState : PlayerState
     bool invincibilityEnded;
 
     public PlayerMeleeAttackState(PlayerController controller) : base(controller) { }
+
+    public float ElapsedTime => elapsedTime;
+    public bool HitResolved => hitResolved;
 
     float GetAttackDuration() => Controller.Melee.IsAlive() ? Controller.Melee.AttackDurationSeconds : 0.01f;
 
@@ -131,27 +229,31 @@ public sealed class PlayerMeleeAttackState : PlayerState
         Controller.TickMovementAndAim();
         Controller.TickLaser(false);
         elapsedTime += Time.deltaTime;
+        // Several steps may fall into one long frame; they run in this order.
+        TryStartInvincibility();
+        TryEndInvincibility();
+        TryResolveHit();
+        if (!IsCurrent) return; // the hit itself may have ended the swing
+        if (elapsedTime >= GetAttackDuration()) FinishAttack();
+    }
+
+    bool IsCurrent => ReferenceEquals(Controller.CurrentState, this);
+
+    void TryStartInvincibility()
+    {
         var melee = Controller.Melee;
-        var player = Controller.Player;
-        if (!invincibilityStarted && player.IsAlive() && melee.IsAlive() && melee.InvincibilityDurationSeconds > 0f
-            && elapsedTime >= melee.InvincibilityStartDelaySeconds)
-        {
-            invincibilityStarted = true;
-            player.SetExternalDamageImmune(true);
-        }
-        if (invincibilityStarted && !invincibilityEnded && melee.IsAlive()
-            && elapsedTime >= melee.InvincibilityStartDelaySeconds + melee.InvincibilityDurationSeconds)
-            EndInvincibilityIfNeeded();
-        if (!hitResolved && melee.IsAlive() && elapsedTime >= melee.HitDelaySeconds)
-        {
-            hitResolved = true;
-            melee.ResolveHit();
-        }
-        if (elapsedTime >= GetAttackDuration())
-        {
-            EndInvincibilityIfNeeded();
-            ReturnToPlayState();
-        }
+        if (invincibilityStarted || !Controller.Player.IsAlive() || !melee.IsAlive()) return;
+        if (!(melee.InvincibilityDurationSeconds > 0f) || elapsedTime < melee.InvincibilityStartDelaySeconds) return;
+        invincibilityStarted = true;
+        Controller.Player.SetExternalDamageImmune(true);
+    }
+
+    void TryEndInvincibility()
+    {
+        var melee = Controller.Melee;
+        if (!invincibilityStarted || invincibilityEnded || !melee.IsAlive()) return;
+        if (elapsedTime < melee.InvincibilityStartDelaySeconds + melee.InvincibilityDurationSeconds) return;
+        EndInvincibilityIfNeeded();
     }
 
     void EndInvincibilityIfNeeded()
@@ -159,6 +261,20 @@ public sealed class PlayerMeleeAttackState : PlayerState
         if (!invincibilityStarted || invincibilityEnded) return;
         invincibilityEnded = true;
         if (Controller.Player.IsAlive()) Controller.Player.SetExternalDamageImmune(false);
+    }
+
+    void TryResolveHit()
+    {
+        var melee = Controller.Melee;
+        if (hitResolved || !melee.IsAlive() || elapsedTime < melee.HitDelaySeconds) return;
+        hitResolved = true;
+        melee.ResolveHit();
+    }
+
+    void FinishAttack()
+    {
+        EndInvincibilityIfNeeded();
+        ReturnToPlayState();
     }
 
     public override void Exit()

@@ -209,12 +209,12 @@ public class LaserHeatTests
         var c = MakeHero();
         HoldFire(f, Ahead);
         f.Engine.RunFor(1.5f);
-        var fill = c.Laser.LaserHeatBarFill;
-        Assert.InRange(fill.transform.lossyScale.x, 0.22f, 0.23f);
+        var fill = c.Laser.LaserHeatBarFillImage;
+        Assert.InRange(fill.rectTransform.rect.width, 0.22f, 0.23f);
         Assert.Equal(c.Laser.laserHeatBarFillColor, fill.color);
         c.Laser.ForceFullOverheat();
         Assert.Equal(c.Laser.laserHeatBarOverheatedColor, fill.color);
-        Assert.Equal(0.45f, fill.transform.lossyScale.x, 3);
+        Assert.Equal(0.45f, fill.rectTransform.rect.width, 3);
     }
 
     [Fact]

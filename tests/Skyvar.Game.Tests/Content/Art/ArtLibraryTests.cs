@@ -30,6 +30,7 @@ public class ArtLibraryTests
         d.Add("Proj_Missile", 0.6f, 0.2f, 64f, C);
         d.Add("Proj_HeliBullet", 0.3f, 0.08f, 64f, C);
         d.Add("Proj_LightBall", 0.4f, 0.4f, 64f, C);
+        d.Add("Tentacle_Segment", 1f, 1f, 64f, C);
         return d;
     }
 
@@ -56,18 +57,41 @@ public class ArtLibraryTests
         Assert.Contains(name, ArtLibrary.SpriteNames);
     }
 
-    public static TheoryData<string, string, int, float, float, string> FrameSets() => new()
+    public static TheoryData<string, string, int, float, float, string> FrameSets()
     {
-        { "Hero", "Idle", 4, 1.0f, 1.8f, C }, { "Hero", "Move", 4, 1.0f, 1.8f, C },
-        { "Hero", "Hurt", 2, 1.0f, 1.8f, C }, { "Hero", "Death", 4, 1.0f, 1.8f, C },
-        { "Target_Drone", "Idle", 4, 1f, 1f, C }, { "Target_Drone", "Hurt", 2, 1f, 1f, C }, { "Target_Drone", "Death", 5, 1f, 1f, C },
-        { "Army_Soldier", "Idle", 4, 0.9f, 1.6f, BC }, { "Army_Soldier", "Move", 6, 0.9f, 1.6f, BC },
-        { "Army_Soldier", "Attack", 4, 0.9f, 1.6f, BC }, { "Army_Soldier", "Hurt", 2, 0.9f, 1.6f, BC },
-        { "Army_Soldier", "Death", 5, 0.9f, 1.6f, BC },
-        { "Security_Gunman", "Idle", 4, 0.9f, 1.6f, BC }, { "Security_Gunman", "Move", 6, 0.9f, 1.6f, BC },
-        { "Security_Gunman", "Attack", 4, 0.9f, 1.6f, BC }, { "Security_Gunman", "Hurt", 2, 0.9f, 1.6f, BC },
-        { "Security_Gunman", "Death", 5, 0.9f, 1.6f, BC },
-    };
+        var d = new TheoryData<string, string, int, float, float, string>();
+        void Actor(string actor, float w, float h, string pivot, params (string Slot, int Count)[] slots)
+        {
+            foreach (var (slot, count) in slots) d.Add(actor, slot, count, w, h, pivot);
+        }
+        Actor("Hero", 1.0f, 1.8f, C, ("Idle", 4), ("Move", 4), ("Hurt", 2), ("Death", 4));
+        Actor("Target_Drone", 1f, 1f, C, ("Idle", 4), ("Hurt", 2), ("Death", 5));
+        foreach (string a in new[] { "Army_Soldier", "Security_Gunman" })
+            Actor(a, 0.9f, 1.6f, BC, ("Idle", 4), ("Move", 6), ("Attack", 4), ("Hurt", 2), ("Death", 5));
+        Actor("Army_TankGunner", 0.9f, 1.0f, BC, ("Idle", 2), ("Driver", 2), ("Attack", 4), ("Hurt", 2), ("Death", 4));
+        Actor("Army_Tank", 3.2f, 1.8f, BC, ("Idle", 2), ("Move", 4), ("Attack", 3), ("Death", 5));
+        Actor("Army_Tank/Tracks", 3.2f, 1.8f, BC, ("Wheel", 4));
+        Actor("SAM_Launcher", 1.4f, 1.2f, BC, ("Idle", 2), ("Hurt", 2), ("Death", 4));
+        Actor("Heli_Armed", 3.0f, 1.4f, C, ("Idle", 2), ("Attack", 3), ("Death", 4));
+        foreach (string a in new[] { "Heli_Media", "Heli_Supporter" }) Actor(a, 3.0f, 1.4f, C, ("Idle", 2), ("Death", 4));
+        foreach (string a in new[] { "Heli_Armed", "Heli_Media", "Heli_Supporter" }) Actor(a + "/Rotor", 3.0f, 1.4f, C, ("Propeller", 3));
+        Actor("Car_Civilian", 2.6f, 1.1f, BC, ("Idle", 1), ("Death", 4));
+        Actor("Car_Civilian/Wheels", 2.6f, 1.1f, BC, ("Wheel", 4));
+        Actor("Car_Security", 2.8f, 1.4f, BC, ("Idle", 1), ("Death", 4));
+        Actor("Car_Security/Wheels", 2.8f, 1.4f, BC, ("Wheel", 4));
+        Actor("Velrix", 1.0f, 1.6f, BC, ("Idle", 4), ("Move", 4), ("JumpAttack", 4), ("Hurt", 2), ("Death", 5));
+        Actor("Sayune", 1.1f, 1.7f, BC, ("Idle", 4), ("Charge", 4), ("Fire", 3), ("Hurt", 2), ("Death", 5));
+        Actor("Lumeth", 1.0f, 1.6f, C, ("Idle", 4), ("Attack", 4), ("Hurt", 2), ("Death", 5));
+        foreach (string a in new[] { "Grunt_Red", "Grunt_Green", "Grunt_Violet" })
+            Actor(a, 0.9f, 1.5f, C, ("Idle", 4), ("Move", 4), ("Attack", 4), ("Hurt", 2), ("Death", 5));
+        foreach (string a in new[] { "Civilian_Office", "Civilian_Casual", "Civilian_Tourist" })
+            Actor(a, 0.8f, 1.6f, BC, ("Idle", 2), ("Move", 6), ("HandsUp", 2), ("Hurt", 2), ("Death", 4));
+        Actor("Supporter_Fan", 0.8f, 1.6f, BC, ("Idle", 4), ("Hurt", 2), ("Death", 4));
+        Actor("CryoChamber", 1.0f, 1.8f, BC, ("Idle", 2));
+        Actor("Ironhelm_Released", 1.0f, 1.8f, BC, ("Charge", 4), ("Fire", 3));
+        Actor("Tovin", 1.2f, 1.8f, C, ("Idle", 4), ("Move", 4), ("Attack", 4), ("Hurt", 2), ("Charge", 4), ("Fire", 3), ("Death", 5));
+        return d;
+    }
 
     [Theory]
     [MemberData(nameof(FrameSets))]
@@ -75,7 +99,12 @@ public class ArtLibraryTests
     {
         IReadOnlyList<Sprite> frames = ArtLibrary.GetFrames(actor, slot);
         Assert.Equal(count, frames.Count);
-        Texture2D atlas = ArtLibrary.GetFrames(actor, "Idle")[0].texture;
+        // a part ("Army_Tank/Tracks") shares its owner's texture
+        string owner = actor.Split('/')[0];
+        var first = ArtLibrary.FrameSets.First(f => f.Actor == owner);
+        Texture2D atlas = ArtLibrary.GetFrames(owner, first.Slot)[0].texture;
+        // rotor blades and wheels fill little of a body-sized cell
+        float least = actor.Contains('/') ? 0.01f : 0.05f;
         foreach (Sprite f in frames)
         {
             Assert.Same(atlas, f.texture);
@@ -85,7 +114,7 @@ public class ArtLibraryTests
             Assert.InRange(f.size.y - h, -0.01f / 64f, 1f / 64f);
             // a frame shows something, and stays inside the texture
             Assert.True(f.rect.xMax <= atlas.width && f.rect.yMax <= atlas.height && f.rect.x >= 0 && f.rect.y >= 0);
-            Assert.True(Coverage(f, 128) > 0.05f, $"{actor}/{slot} has an empty frame");
+            Assert.True(Coverage(f, 128) > least, $"{actor}/{slot} has an empty frame");
         }
         // frames of a clip differ from one another (they animate) unless there is one
         if (count > 1) Assert.False(SamePixels(frames[0], frames[1]), $"{actor}/{slot} frames 0 and 1 are identical");
@@ -270,7 +299,7 @@ public class ArtLibraryTests
         Assert.True(c.ToPixels().Any(p => p.a > 0));
     }
 
-    static float Coverage(Sprite s, byte threshold)
+    internal static float Coverage(Sprite s, byte threshold)
     {
         Texture2D t = s.texture;
         int x0 = (int)s.rect.x, y0 = (int)s.rect.y, w = (int)s.rect.width, h = (int)s.rect.height;
@@ -281,7 +310,7 @@ public class ArtLibraryTests
         return n / (float)(w * h);
     }
 
-    static bool SamePixels(Sprite a, Sprite b)
+    internal static bool SamePixels(Sprite a, Sprite b)
     {
         int w = (int)a.rect.width, h = (int)a.rect.height;
         for (int y = 0; y < h; y++)
