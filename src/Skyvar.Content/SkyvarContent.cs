@@ -31,9 +31,11 @@ public static class SkyvarContent
         Templates.PickupTemplates.Register(engine.Resources);
         Templates.BackgroundTemplates.Register(engine);
         Templates.VfxTemplates.Register(engine);
+        Templates.PeopleTemplates.Register(engine);
         Templates.BuildingTemplates.Register(engine);
         Templates.SoldierTemplates.Register(engine);
         Templates.GroundUnitTemplates.Register(engine);
+        Templates.SuperPowerTemplates.Register(engine);
         Data.BuildingData.Register(engine);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
         engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);

@@ -20,7 +20,14 @@ internal static class BuildingTemplates
     internal sealed record Spec(string Name, float Width, float Height, DestructibleBuildingType Type, float ChunkHealth,
         int Pieces, float ScoreMultiplier, Vector2[] RoofSpots);
 
+    /// <summary>Who may stand on a building's roof: weighted templates and the chance that a spot is taken.</summary>
+    internal sealed record Roof(float ChancePerSpot, params (string Template, float Weight)[] Entries);
+
     static readonly Vector2[] NoRoof = Array.Empty<Vector2>();
+
+    const string Gunman = "Prefab/Enemy/Security_Gunman";
+    const string Soldier = "Prefab/Enemy/Army_Soldier";
+    const string Launcher = "Prefab/Enemy/SAM_Launcher";
 
     public static readonly Spec[] Buildings =
     {
@@ -37,6 +44,27 @@ internal static class BuildingTemplates
             new[] { new Vector2(-3.5f, 5f), new Vector2(0f, 5.6f), new Vector2(3.5f, 5f) }),
     };
 
+    /// <summary>The occupants of the buildings that have roof spots.</summary>
+    public static readonly Dictionary<string, Roof> Roofs = new()
+    {
+        ["Bld_OfficeGlass"] = new(0.5f, (PeopleTemplates.CivilianOffice, 2f), (Gunman, 2f)),
+        ["Bld_Apartment"] = new(0.5f, (PeopleTemplates.CivilianCasual, 2f), (Gunman, 1f)),
+        ["Bld_ParkingGarage"] = new(0.5f, (Gunman, 2f), (Launcher, 1f)),
+        ["Bld_Ministry"] = new(0.6f, (Soldier, 2f), (Launcher, 1f), (PeopleTemplates.CivilianCasual, 1f)),
+        ["Bld_GovOffice"] = new(0.6f, (Soldier, 2f), (Launcher, 1f)),
+        ["Bld_Embassy"] = new(0.6f, (Soldier, 1f)),
+        ["Bld_WhiteHouse"] = new(1f, (Soldier, 2f), (Launcher, 2f)),
+    };
+
+    /// <summary>The sprites a building may wear instead of its own, its own included.</summary>
+    public static readonly Dictionary<string, string[]> SpriteVariants = new()
+    {
+        ["Bld_OfficeGlass"] = new[] { "Bld_OfficeGlass", "Bld_OfficeGlass_B" },
+        ["Bld_Apartment"] = new[] { "Bld_Apartment", "Bld_Apartment_B", "Bld_Apartment_C" },
+        ["Bld_ShopRow"] = new[] { "Bld_ShopRow", "Bld_ShopRow_B" },
+        ["Bld_GovOffice"] = new[] { "Bld_GovOffice", "Bld_GovOffice_B" },
+    };
+
     public static void Register(Skyvar.Engine.Engine engine)
     {
         foreach (var spec in Buildings)
@@ -45,7 +73,15 @@ internal static class BuildingTemplates
             engine.Resources.Register(BuildingFolder + s.Name, () => Build(s));
         }
         engine.Resources.Register(Street, () => Region("Street", new Vector2(1.3f, 0.5f), new Vector2(1.4f, 0.5f), DropTables.Drop_Chunk, 0.25f));
-        engine.Resources.Register(StreetMedia, () => Region("Street_Media", new Vector2(1.3f, 0.5f), new Vector2(1.4f, 0.5f), DropTables.Drop_Chunk, 0.25f));
+        engine.Resources.Register(StreetMedia, () =>
+        {
+            var region = Region("Street_Media", new Vector2(1.3f, 0.5f), new Vector2(1.4f, 0.5f), DropTables.Drop_Chunk, 0.25f);
+            // On the region, so it lands once on the container and not on every piece of the cut.
+            var penalty = region.AddComponent<BuildingPresenceScorePenalty>();
+            penalty.scorePenaltyPerSecond = 5f;
+            penalty.requireScreenEntry = true;
+            return region;
+        });
         engine.Resources.Register(Landmark, () => Region("Landmark", new Vector2(1.35f, 0.5f), new Vector2(1.35f, 0.5f), DropTables.Drop_WhiteHouse, 0.4f));
     }
 
@@ -82,14 +118,32 @@ internal static class BuildingTemplates
         root.debrisLayerName = "BuildingDebris";
         root.debrisParentName = "DebrisRoot";
         root.debrisEntityDamageMask = 0;
+        var spots = new List<BuildingTopSpawnPoint>();
         for (int i = 0; i < s.RoofSpots.Length; i++)
         {
             var spot = new GameObject($"RoofSpot_{i + 1}") { layer = go.layer };
             spot.transform.SetParent(go.transform, false);
             spot.transform.localPosition = new Vector3(s.RoofSpots[i].x, s.RoofSpots[i].y, 0f);
-            spot.AddComponent<BuildingTopSpawnPoint>();
+            spots.Add(spot.AddComponent<BuildingTopSpawnPoint>());
+        }
+        if (spots.Count > 0 && Roofs.TryGetValue(s.Name, out var roof)) AddRoofSpawner(go, spots, roof);
+        if (SpriteVariants.TryGetValue(s.Name, out var variants))
+        {
+            var set = go.AddComponent<BuildingSpriteVariantSet>();
+            set.spriteVariants = variants.Select(ArtLibrary.Get).Where(v => v != null).ToArray();
         }
         return go;
+    }
+
+    static void AddRoofSpawner(GameObject building, List<BuildingTopSpawnPoint> spots, Roof roof)
+    {
+        var spawner = building.AddComponent<BuildingTopEntitySpawner>();
+        spawner.spawnChancePerPoint = roof.ChancePerSpot;
+        spawner.spawnPoints = spots;
+        // A template not registered (yet) leaves its row out rather than an empty one.
+        foreach (var (path, weight) in roof.Entries)
+            if (Resources.Load<GameObject>(path) is GameObject template)
+                spawner.spawnEntries.Add(new BuildingTopEntitySpawnEntry { prefab = template, weight = weight });
     }
 
     /// <summary>A region template: where a building appears, and the item table and people burst its chunks get.</summary>
@@ -112,5 +166,5 @@ internal static class BuildingTemplates
         return go;
     }
 
-    static readonly string[] Civilians = { "Prefab/Human/Civilian_Office", "Prefab/Human/Civilian_Casual", "Prefab/Human/Civilian_Tourist" };
+    static readonly string[] Civilians = PeopleTemplates.Civilians;
 }

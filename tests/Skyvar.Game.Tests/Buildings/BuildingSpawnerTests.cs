@@ -253,7 +253,8 @@ public class BuildingSpawnerTests
         Assert.Same(s.Spawner.transform, container.transform.parent);
         Assert.Equal(-2.5f, container.transform.position.y, 3);
         Assert.InRange(container.transform.position.x, 17.0f, 17.2f); // viewport 1.3 less one frame of scrolling
-        var building = container.transform.GetChild(0);
+        Assert.Equal("玻璃写字楼_Backdrop", container.transform.GetChild(0).name); // the pale copy goes first, behind
+        var building = container.transform.GetChild(1);
         Assert.Equal("玻璃写字楼", building.name);
         Assert.Equal(Vector3.zero, building.localPosition);
         var guard = container.GetComponent<ScreenEntryInvulnerability>();

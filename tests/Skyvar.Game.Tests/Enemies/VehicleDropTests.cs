@@ -185,7 +185,7 @@ public class VehicleDropTests
         f.RunFor(0.2f);
         g.Kill(new GameplayDamageInfo(1000f, GameplayDamageType.Laser, null, Vector2.zero));
         var motion = g.GetComponent<HumanBurstLandingMotion>();
-        Assert.False(motion.IsRunning);
+        Assert.False(motion.IsPlaying);
         Assert.False(g.enabled);
         Assert.False(g.GetComponent<BuildingDebrisDamageImmunity>().IsImmune);
     }

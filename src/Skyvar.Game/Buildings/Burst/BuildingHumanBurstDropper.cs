@@ -1,9 +1,11 @@
+using Skyvar.Engine.DebugGui;
+
 namespace Skyvar.Game.Buildings;
 
 /// <summary>
 /// Civilians bursting out of a breaking chunk. Sits on a building (or its region template) and is copied onto every
-/// chunk; each chunk's copy rolls once when its chunk breaks.
-/// (A first version: the settings, their hand-over to chunks and the one roll per chunk; nobody is thrown out yet.)
+/// chunk; each chunk's copy rolls once when its chunk breaks, and a burst throws its civilians along an arc to
+/// random points below, where some of them die on landing.
 /// </summary>
 public sealed class BuildingHumanBurstDropper : Behaviour
 {
@@ -89,11 +91,115 @@ public sealed class BuildingHumanBurstDropper : Behaviour
         burstResolved = false;
     }
 
-    /// <summary>The chunk's one roll. (Nobody is spawned yet.)</summary>
+    /// <summary>
+    /// The chunk's one roll: with <see cref="burstChance"/> it throws a random number of civilians out of the chunk.
+    /// Called by the chunk's break and by this dropper's own handler of it; whichever comes first rolls.
+    /// </summary>
     public void TryBurstFromChunk(DestructibleBuildingChunk chunk)
     {
         if (burstResolved) return;
         burstResolved = true;
+        if (!enableHumanBurst || !HasValidTemplate() || chunk == null) return;
+        if (Random.value > burstChance) return;
+        int lo = Math.Max(0, Math.Min(humanCountRange.x, humanCountRange.y));
+        int hi = Math.Max(lo, Math.Max(humanCountRange.x, humanCountRange.y));
+        int count = Random.RangeInclusive(lo, hi);
+        var burstPoint = chunk.transform.position;
+        for (int i = 0; i < count; i++)
+        {
+            float x = RandomBetween(landingOffsetXRange);
+            float y = RandomBetween(landingOffsetYRange);
+            SpawnHuman(burstPoint, burstPoint + new Vector3(x, y, 0f));
+        }
+    }
+
+    static float RandomBetween(Vector2 range)
+        => Random.Range(Mathf.Min(range.x, range.y), Mathf.Max(range.x, range.y));
+
+    bool HasValidTemplate()
+    {
+        if (humanPrefabs == null) return false;
+        foreach (var t in humanPrefabs)
+            if (t != null) return true;
+        return false;
+    }
+
+    GameObject PickTemplate()
+    {
+        if (humanPrefabs == null) return null;
+        int valid = 0;
+        foreach (var t in humanPrefabs)
+            if (t != null) valid++;
+        if (valid == 0) return null;
+        int pick = Random.Range(0, valid);
+        foreach (var t in humanPrefabs)
+        {
+            if (t == null) continue;
+            if (pick-- == 0) return t;
+        }
+        return null;
+    }
+
+    void SpawnHuman(Vector3 burstPoint, Vector3 landingPoint)
+    {
+        var template = PickTemplate();
+        if (template == null) return;
+        var human = humanParent != null
+            ? Object.Instantiate(template, burstPoint, template.transform.rotation, humanParent)
+            : Object.Instantiate(template, burstPoint, template.transform.rotation);
+        if (human == null) return;
+        human.SetActive(true);
+        var controller = human.GetComponentInChildren<HumanController>(true);
+        if (controller != null) controller.ResetEntity();
+        bool die = Random.value < dieOnLandingChance;
+        if (!useBurstLandingMotion)
+        {
+            human.transform.position = landingPoint;
+            if (die) KillOnLanding(human, landingPoint);
+            return;
+        }
+        var motion = human.GetOrAddComponent<HumanBurstLandingMotion>();
+        var durations = Ordered(landingMotionDurationRange, 0.01f);
+        float duration = Random.Range(durations.x, durations.y);
+        var arcs = Ordered(landingMotionArcHeightRange, 0f);
+        float arc = Random.Range(arcs.x, arcs.y);
+        motion.Play(burstPoint, landingPoint, duration, arc, die, immuneToBuildingDebrisBeforeLanding);
+    }
+
+    static void KillOnLanding(GameObject human, Vector3 landingPoint)
+    {
+        var entity = human.GetComponentInChildren<GameplayEntity>(true);
+        if (entity == null || entity.IsDead) return;
+        entity.Kill(new GameplayDamageInfo(entity.MaxHealth, GameplayDamageType.BuildingDebris, human, new Vector2(landingPoint.x, landingPoint.y)));
+    }
+
+    // ----- editor drawing -----
+
+    protected override void OnDrawGizmos()
+    {
+        if (alwaysDrawLandingRangeGizmo) DrawLandingRange();
+    }
+
+    protected override void OnDrawGizmosSelected()
+    {
+        if (!alwaysDrawLandingRangeGizmo) DrawLandingRange();
+    }
+
+    void DrawLandingRange()
+    {
+        if (!drawLandingRangeGizmo) return;
+        Gizmos.color = landingRangeGizmoColor;
+        var chunks = GetComponentsInChildren<DestructibleBuildingChunk>(true);
+        if (chunks.Length == 0) DrawLandingRect(transform.position);
+        else foreach (var c in chunks) DrawLandingRect(c.transform.position);
+    }
+
+    void DrawLandingRect(Vector3 origin)
+    {
+        float x0 = Mathf.Min(landingOffsetXRange.x, landingOffsetXRange.y), x1 = Mathf.Max(landingOffsetXRange.x, landingOffsetXRange.y);
+        float y0 = Mathf.Min(landingOffsetYRange.x, landingOffsetYRange.y), y1 = Mathf.Max(landingOffsetYRange.x, landingOffsetYRange.y);
+        var centre = origin + new Vector3((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, 0f);
+        Gizmos.DrawWireCube(centre, new Vector3(x1 - x0, y1 - y0, 0f));
     }
 
     void Subscribe(DestructibleBuildingChunk chunk)

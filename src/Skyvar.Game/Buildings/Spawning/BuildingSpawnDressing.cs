@@ -1,9 +1,11 @@
+using Skyvar.Engine.Fracture;
+
 namespace Skyvar.Game.Buildings;
 
 /// <summary>
-/// The dressing of a freshly spawned building: prebaked variant, chunk item drops and bursts of people.
-/// (A first version: sprite variants, the backdrop copy, the presence penalty and the rooftop spawner come with
-/// their components.)
+/// The dressing of a freshly spawned building: a prebaked variant or an alternative sprite, a pale see-through copy
+/// behind it, and the helpers taken from its template or its region template: the score drain while it stands, the
+/// rooftop spawner, the chunks' item drops and the bursts of people.
 /// </summary>
 public static class BuildingSpawnDressing
 {
@@ -44,19 +46,116 @@ public static class BuildingSpawnDressing
             : templateName + format;
     }
 
-    /// <summary>No sprite variants yet.</summary>
-    public static Sprite PickBuildingVariantSprite(GameObject source) => null;
+    // ----- sprite variant -----
 
-    public static void ApplyBuildingVariantSprite(GameObject building, Sprite sprite) { }
+    /// <summary>One sprite of the template's variant set, picked at random; none without a set or entries.</summary>
+    public static Sprite PickBuildingVariantSprite(GameObject source)
+    {
+        if (source == null) return null;
+        var set = source.GetComponent<BuildingSpriteVariantSet>();
+        if (set == null) return null;
+        return set.GetVariantByIndex(Random.Range(0, int.MaxValue));
+    }
 
-    /// <summary>No backdrop copy yet.</summary>
-    public static void CreateBackdropImage(BuildingSpawnManager spawner, GameObject container, GameObject building) { }
+    /// <summary>Every destructible sprite of the building takes the sprite (else every sprite renderer does).</summary>
+    public static void ApplyBuildingVariantSprite(GameObject building, Sprite sprite)
+    {
+        if (building == null || sprite == null) return;
+        var kitSprites = building.GetComponentsInChildren<DestructibleSprite>(true);
+        if (kitSprites.Length == 0)
+        {
+            foreach (var sr in building.GetComponentsInChildren<SpriteRenderer>(true)) sr.sprite = sprite;
+            return;
+        }
+        foreach (var ds in kitSprites)
+        {
+            ds.shape = sprite;
+            var sr = ds.spriteRenderer;
+            if (sr != null) sr.sprite = sprite;
+            ds.UpdateSprite();
+        }
+    }
 
-    /// <summary>No presence penalty yet.</summary>
-    public static void InitializePresenceScorePenalty(GameObject container, BuildingSpawnDefinition row, GameObject building) { }
+    // ----- backdrop copy -----
 
-    /// <summary>No rooftop spawner yet.</summary>
-    public static void InitializeBuildingTopEntitySpawner(GameObject source, GameObject building) { }
+    public const string BackdropSuffix = "_Backdrop";
+
+    /// <summary>
+    /// A pale copy of the building, drawn behind it, so that its outline stays visible while it is destroyed. It
+    /// keeps only its pictures: every gameplay component, collider and body is removed.
+    /// </summary>
+    public static GameObject CreateBackdropImage(BuildingSpawnManager spawner, GameObject container, GameObject building)
+    {
+        if (spawner == null || !spawner.createBackdropImage || container == null || building == null) return null;
+        var bt = building.transform;
+        var copy = Object.Instantiate(building, container.transform);
+        copy.name = building.name + BackdropSuffix;
+        copy.transform.localPosition = bt.localPosition + spawner.backdropImageLocalOffset;
+        copy.transform.localRotation = bt.localRotation;
+        copy.transform.localScale = bt.localScale;
+        copy.transform.SetAsFirstSibling();
+        StripBackdropGameplay(copy);
+        foreach (var sr in copy.GetComponentsInChildren<SpriteRenderer>(true))
+        {
+            sr.color = spawner.backdropImageColor;
+            sr.sortingOrder += spawner.backdropImageSortingOrderOffset;
+        }
+        return copy;
+    }
+
+    /// <summary>Switches off and removes the copy's scripts (the kit's sprites stay), then its colliders and bodies.</summary>
+    public static void StripBackdropGameplay(GameObject copy)
+    {
+        var comps = copy.GetComponentsInChildren<Component>(true);
+        foreach (var c in comps)
+            if (IsScript(c) && c is not DestructibleSprite && c is Behaviour b) b.enabled = false;
+        foreach (var c in comps)
+            if (IsScript(c) && c is not DestructibleSprite && c is not DestructiblePolygonCollider) Object.Destroy(c);
+        foreach (var c in comps)
+            if (c is Collider2D || c is Rigidbody2D) Object.Destroy(c);
+    }
+
+    /// <summary>
+    /// A behaviour written for the game or the fracture kit, as opposed to the engine's own pieces (renderers,
+    /// colliders, cameras) that merely draw or collide.
+    /// </summary>
+    static bool IsScript(Component c)
+    {
+        if (c is not Behaviour || c is Renderer || c is Collider2D) return false;
+        var type = c.GetType();
+        return type.Assembly != typeof(Component).Assembly || type.Namespace == typeof(DestructibleSprite).Namespace;
+    }
+
+    // ----- presence penalty -----
+
+    /// <summary>
+    /// The region's (else the template's) score drain lands once per building: on the building object when it
+    /// already has one, else on the container.
+    /// </summary>
+    public static void InitializePresenceScorePenalty(GameObject container, BuildingSpawnDefinition row, GameObject building)
+    {
+        if (row == null || container == null) return;
+        var region = row.spawnRegionPrefabOverride;
+        var source = region != null ? region.GetComponent<BuildingPresenceScorePenalty>() : null;
+        if (source == null && row.SourcePrefab != null) source = row.SourcePrefab.GetComponent<BuildingPresenceScorePenalty>();
+        if (source == null) return;
+        var target = building != null ? building.GetComponent<BuildingPresenceScorePenalty>() : null;
+        if (target == null) target = container.GetComponent<BuildingPresenceScorePenalty>();
+        if (target == null) target = container.AddComponent<BuildingPresenceScorePenalty>();
+        target.CopySettingsFrom(source);
+    }
+
+    // ----- rooftop spawner -----
+
+    /// <summary>The building object's rooftop spawner takes the template's settings and rebuilds its spots.</summary>
+    public static void InitializeBuildingTopEntitySpawner(GameObject source, GameObject building)
+    {
+        if (source == null || building == null) return;
+        var sourceSpawner = source.GetComponentInChildren<BuildingTopEntitySpawner>(true);
+        if (sourceSpawner == null) return;
+        var own = building.GetOrAddComponent<BuildingTopEntitySpawner>();
+        own.CopySettingsFrom(sourceSpawner, source.transform, building.transform);
+    }
 
     [ThreadStatic] static List<Component> partScratch;
 

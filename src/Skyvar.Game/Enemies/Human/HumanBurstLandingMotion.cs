@@ -1,94 +1,72 @@
-using Skyvar.Game.Buildings;
+using System.Collections;
 
 namespace Skyvar.Game.Enemies;
 
 /// <summary>
-/// Throws a freshly spawned person from a start point to a landing point along an arc, with its controllers and
-/// world-scroll movers paused on the way; switching them back on at the landing point restarts the person there.
-/// (A first version for the vehicle and helicopter drops: the arc, the pause, debris immunity and death on the
-/// way or on landing.)
+/// Throws a freshly spawned person (a civilian or a gunman) from a start point to a landing point along an arc.
+/// Its controllers and scroll movers are paused on the way; landing switches them on again, which resets the
+/// person, and may kill it. A death on the way ends the throw where it is.
 /// </summary>
 public sealed class HumanBurstLandingMotion : Behaviour
 {
+    Coroutine landingRoutine;
     HumanController humanController;
     EnemyController enemyController;
     GameplayEntity gameplayEntity;
     BuildingDebrisDamageImmunity debrisImmunity;
     readonly List<WorldScrollMovement> worldScrollMovements = new();
     readonly List<bool> worldScrollEnabledStates = new();
-    readonly Action<GameplayEntity> onEntityDied;
     GameplayEntity subscribedEntity;
 
-    Vector3 startPosition;
-    Vector3 landingPosition;
-    float duration;
-    float arcHeight;
-    float elapsed;
-    bool dieOnLanding;
-    bool running;
+    public bool IsPlaying => landingRoutine != null;
 
-    public HumanBurstLandingMotion() { onEntityDied = HandleEntityDied; }
-
-    public bool IsRunning => running;
-
-    public void Play(Vector3 startPosition, Vector3 landingPosition, float duration, float arcHeight, bool dieOnLanding, bool immuneToDebrisBeforeLanding)
+    /// <summary>Starts a throw, replacing one in progress.</summary>
+    public void Play(Vector3 startPosition, Vector3 landingPosition, float duration, float arcHeight, bool dieOnLanding,
+        bool immuneToDebrisBeforeLanding)
     {
         StopRoutine();
         CacheComponents();
-        Subscribe();
-        this.startPosition = startPosition;
-        this.landingPosition = landingPosition;
-        this.duration = Mathf.Max(0.01f, duration);
-        this.arcHeight = Mathf.Max(0f, arcHeight);
-        this.dieOnLanding = dieOnLanding;
-        transform.position = startPosition;
-        debrisImmunity.SetImmune(immuneToDebrisBeforeLanding);
+        SubscribeEntityDeath();
+        float d = Mathf.Max(0.01f, duration);
+        float arc = Mathf.Max(0f, arcHeight);
+        if (!gameObject.activeInHierarchy)
+        {
+            // Nothing can run across frames on an inactive object: it simply ends on its landing point.
+            transform.position = landingPosition;
+            UnsubscribeEntityDeath();
+            return;
+        }
+        landingRoutine = StartCoroutine(Throw(startPosition, landingPosition, d, arc, dieOnLanding, immuneToDebrisBeforeLanding));
+    }
+
+    IEnumerator Throw(Vector3 start, Vector3 landing, float duration, float arcHeight, bool dieOnLanding, bool immune)
+    {
+        transform.position = start;
+        SetDebrisImmunity(immune);
         SetRuntimeComponentsEnabled(false);
-        elapsed = 0f;
-        running = true;
-        Step();
-    }
-
-    protected override void Update()
-    {
-        if (running) Step();
-    }
-
-    protected override void OnDisable()
-    {
-        if (!running) return;
-        StopRoutine();
-        Unsubscribe();
-        RestoreRuntimeComponents();
-        if (debrisImmunity.IsAlive()) debrisImmunity.SetImmune(false);
-    }
-
-    void Step()
-    {
-        if (elapsed < duration)
+        float elapsed = 0f;
+        while (elapsed < duration)
         {
             elapsed += Time.deltaTime;
             float t = Mathf.Clamp01(elapsed / duration);
-            var p = startPosition + (landingPosition - startPosition) * t;
+            var p = start + (landing - start) * t;
             p.y += MathF.Sin(t * MathF.PI) * arcHeight;
             transform.position = p;
-            return;
+            yield return null;
         }
-        Land();
+        transform.position = landing;
+        SetDebrisImmunity(false);
+        RestoreRuntimeComponents();
+        landingRoutine = null;
+        UnsubscribeEntityDeath();
+        if (dieOnLanding) KillOnLanding(landing);
     }
 
-    void Land()
+    void KillOnLanding(Vector3 landing)
     {
-        transform.position = landingPosition;
-        debrisImmunity.SetImmune(false);
-        StopRoutine();
-        Unsubscribe();
-        RestoreRuntimeComponents();
-        if (!dieOnLanding) return;
         var entity = GetComponentInChildren<GameplayEntity>(true);
-        if (entity != null && !entity.IsDead)
-            entity.Kill(new GameplayDamageInfo(entity.MaxHealth, GameplayDamageType.BuildingDebris, gameObject,
-                new Vector2(landingPosition.x, landingPosition.y)));
+        if (entity == null || entity.IsDead) return;
+        entity.Kill(new GameplayDamageInfo(entity.MaxHealth, GameplayDamageType.BuildingDebris, gameObject, new Vector2(landing.x, landing.y)));
     }
 
     void CacheComponents()
@@ -96,10 +74,15 @@ public sealed class HumanBurstLandingMotion : Behaviour
         if (!humanController.IsAlive()) humanController = GetComponentInChildren<HumanController>(true);
         if (!enemyController.IsAlive()) enemyController = GetComponentInChildren<EnemyController>(true);
         if (!gameplayEntity.IsAlive()) gameplayEntity = GetComponentInChildren<GameplayEntity>(true);
-        debrisImmunity = gameObject.GetOrAddComponent<BuildingDebrisDamageImmunity>();
+        if (!debrisImmunity.IsAlive()) debrisImmunity = gameObject.GetOrAddComponent<BuildingDebrisDamageImmunity>();
         GetComponentsInChildren(true, worldScrollMovements);
         worldScrollEnabledStates.Clear();
         for (int i = 0; i < worldScrollMovements.Count; i++) worldScrollEnabledStates.Add(worldScrollMovements[i].enabled);
+    }
+
+    void SetDebrisImmunity(bool immune)
+    {
+        if (debrisImmunity.IsAlive()) debrisImmunity.SetImmune(immune);
     }
 
     void SetRuntimeComponentsEnabled(bool value)
@@ -112,33 +95,48 @@ public sealed class HumanBurstLandingMotion : Behaviour
 
     void RestoreRuntimeComponents()
     {
+        // Switching a controller back on runs its enable step: the landed person starts afresh at full health.
         if (humanController.IsAlive()) humanController.enabled = true;
         if (enemyController.IsAlive()) enemyController.enabled = true;
         for (int i = 0; i < worldScrollMovements.Count && i < worldScrollEnabledStates.Count; i++)
             if (worldScrollMovements[i].IsAlive()) worldScrollMovements[i].enabled = worldScrollEnabledStates[i];
     }
 
-    void Subscribe()
+    void SubscribeEntityDeath()
     {
-        Unsubscribe();
-        if (gameplayEntity == null) return;
+        UnsubscribeEntityDeath();
+        if (!gameplayEntity.IsAlive()) return;
         subscribedEntity = gameplayEntity;
-        subscribedEntity.Died += onEntityDied;
+        subscribedEntity.Died += HandleEntityDied;
     }
 
-    void Unsubscribe()
+    void UnsubscribeEntityDeath()
     {
-        if (subscribedEntity is not null) subscribedEntity.Died -= onEntityDied;
+        if (subscribedEntity.IsAlive()) subscribedEntity.Died -= HandleEntityDied;
         subscribedEntity = null;
     }
 
-    void StopRoutine() => running = false;
+    void HandleEntityDied(GameplayEntity _) => StopLandingForDeath();
 
-    // The death sequence owns the body now: it stays where it was hit, its controllers off.
-    void HandleEntityDied(GameplayEntity entity)
+    /// <summary>The death sequence owns the body now: the throw stops where it is and the controllers stay off.</summary>
+    void StopLandingForDeath()
     {
         StopRoutine();
-        if (debrisImmunity.IsAlive()) debrisImmunity.SetImmune(false);
-        Unsubscribe();
+        SetDebrisImmunity(false);
+        UnsubscribeEntityDeath();
+    }
+
+    void StopRoutine()
+    {
+        if (landingRoutine != null) StopCoroutine(landingRoutine);
+        landingRoutine = null;
+    }
+
+    protected override void OnDisable()
+    {
+        StopRoutine();
+        UnsubscribeEntityDeath();
+        RestoreRuntimeComponents();
+        SetDebrisImmunity(false);
     }
 }
