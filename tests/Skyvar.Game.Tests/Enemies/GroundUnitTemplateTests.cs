@@ -85,6 +85,32 @@ public class GroundUnitTemplateTests
         Assert.NotNull(t.GetComponent<EnemyProjectileVfxSpawner>().vfxPrefab);
     }
 
+    static string[] Names(IEnumerable<GameObject> templates) => templates.Select(t => t.name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void Wrecks_throw_the_people_their_tables_name()
+    {
+        using var f = Boot();
+        VehicleSecurityBurstDropper Dropper(string path) => Resources.Load<GameObject>(path).GetComponent<VehicleSecurityBurstDropper>();
+        HelicopterEnemyController Heli(string path) => Resources.Load<GameObject>(path).GetComponent<HelicopterEnemyController>();
+
+        var car = Dropper("Prefab/Vehicle/Car_Civilian");
+        Assert.False(car.enableSecurityDrop);
+        Assert.Equal(new[] { "Civilian_Casual", "Civilian_Office", "Civilian_Tourist" }, Names(car.humanPrefabs));
+        Assert.Equal((1f, new Vector2Int(1, 2)), (car.humanDropChance, car.humanCountRange));
+        Assert.Equal("Exhaust", car.drivingTrailVfxPoint.name);
+
+        var security = Dropper("Prefab/Vehicle/Car_Security");
+        Assert.Equal(("Security_Gunman", 0.45f, 0f), (security.securityPrefab.name, security.dropChance, security.humanDropChance));
+        Assert.Equal("Army_Soldier", Dropper("Prefab/Enemy/Army_Tank").securityPrefab.name);
+        Assert.Equal("Army_TankGunner", Resources.Load<GameObject>("Prefab/Enemy/Army_Tank").GetComponent<TankEnemyController>().seatedSecurityPrefab.name);
+
+        Assert.Equal(new[] { "Army_Soldier" }, Names(Heli("Prefab/Enemy/Heli_Armed").crashDropPrefabs));
+        Assert.Equal(new[] { "Supporter_Fan" }, Names(Heli("Prefab/Enemy/Heli_Supporter").crashDropPrefabs));
+        Assert.Empty(Heli("Prefab/Enemy/Heli_Media").crashDropPrefabs);
+        Assert.All(new[] { "Heli_Armed", "Heli_Media", "Heli_Supporter" }, n => Assert.NotNull(Heli("Prefab/Enemy/" + n).destroyVfxPrefab));
+    }
+
     [Fact]
     public void Every_unit_joins_the_director_s_waves()
     {
