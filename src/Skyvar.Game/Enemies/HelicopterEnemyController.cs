@@ -117,7 +117,9 @@ public class HelicopterEnemyController : EnemyController
     void TickDescend()
     {
         var p = transform.position;
-        p.y = Mathf.MoveTowards(p.y, hoverY, Mathf.Max(0f, descendSpeed) * Time.deltaTime);
+        // Without speed it would hang above the screen for good; it takes its hover height at once instead.
+        float step = descendSpeed > 0f ? descendSpeed * Time.deltaTime : float.PositiveInfinity;
+        p.y = Mathf.MoveTowards(p.y, hoverY, step);
         transform.position = p;
         float tolerance = Mathf.Max(1e-6f * Mathf.Max(MathF.Abs(p.y), MathF.Abs(hoverY)), float.Epsilon * 8f);
         if (MathF.Abs(p.y - hoverY) <= tolerance) descending = false;

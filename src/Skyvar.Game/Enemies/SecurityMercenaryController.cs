@@ -129,12 +129,14 @@ public class SecurityMercenaryController : EnemyController
     /// <summary>The entry run, in the Move state.</summary>
     public override void TickMove()
     {
-        if (tankPassengerMode || entryRunRemainingDistance <= 0f)
+        // Without speed the run could never end and the unit would never stand to fire.
+        if (tankPassengerMode || entryRunRemainingDistance <= 0f || entryRunSpeed <= 0f)
         {
+            entryRunRemainingDistance = 0f;
             ChangeToIdleState();
             return;
         }
-        float step = Mathf.Min(entryRunRemainingDistance, Mathf.Max(0f, entryRunSpeed) * Time.deltaTime);
+        float step = Mathf.Min(entryRunRemainingDistance, entryRunSpeed * Time.deltaTime);
         var p = transform.position;
         p.x -= step;
         transform.position = p;

@@ -128,12 +128,14 @@ public class TankEnemyController : EnemyController
     bool TickEntryMove()
     {
         var anim = FrameAnimator;
+        // Without speed the drive could never end and the tank would never attack.
+        if (entryExtraMoveSpeed <= 0f) entryRemainingDistance = 0f;
         if (entryRemainingDistance <= 0f)
         {
             anim?.Play(SpriteFrameAnimationKind.Idle, false);
             return false;
         }
-        float step = Mathf.Min(entryRemainingDistance, Mathf.Max(0f, entryExtraMoveSpeed) * Time.deltaTime);
+        float step = Mathf.Min(entryRemainingDistance, entryExtraMoveSpeed * Time.deltaTime);
         var p = transform.position;
         p.x -= step;
         transform.position = p;

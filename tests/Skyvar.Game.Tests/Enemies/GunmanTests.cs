@@ -112,10 +112,11 @@ public class GunmanTests
     }
 
     [Theory]
-    [InlineData(true, 5f, 5f)]
-    [InlineData(true, -3f, 0f)]
-    [InlineData(false, 5f, 0f)]
-    public void The_entry_run_goes_its_distance_to_the_left_then_stands(bool useEntryRun, float distance, float travelled)
+    [InlineData(true, 5f, 5f, 5f)]
+    [InlineData(true, -3f, 5f, 0f)]
+    [InlineData(false, 5f, 5f, 0f)]
+    [InlineData(true, 5f, 0f, 0f)] // no speed: it stands at once instead of running in place for good
+    public void The_entry_run_goes_its_distance_to_the_left_then_stands(bool useEntryRun, float distance, float speed, float travelled)
     {
         using var f = new GroundFixture();
         var g = Gunman(x =>
@@ -123,7 +124,7 @@ public class GunmanTests
             x.initialState = EnemyInitialState.Move;
             x.useEntryRun = useEntryRun;
             x.entryRunDistance = distance;
-            x.entryRunSpeed = 5f;
+            x.entryRunSpeed = speed;
         }, at: new Vector3(10f, -4f, 0f));
         f.Tick(7); // the spawn state's 0.1 s, then the first Move tick
         if (travelled == 0f) Assert.IsType<EnemyIdleState>(g.CurrentState);

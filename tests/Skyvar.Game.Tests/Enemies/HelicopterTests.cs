@@ -41,6 +41,17 @@ public class HelicopterTests
     }
 
     [Fact]
+    public void Without_a_descent_speed_it_takes_its_hover_height_at_once()
+    {
+        using var f = new GroundFixture();
+        Hero(new Vector3(-4f, 0f, 0f));
+        var h = Heli(HelicopterEnemyType.Armed, new Vector3(0f, 8f, 0f), x => { x.descendDistance = 4f; x.descendSpeed = 0f; });
+        f.Tick();
+        Assert.False(h.IsDescending);
+        Assert.Equal(4f, h.transform.position.y);
+    }
+
+    [Fact]
     public void Bursts_of_four_with_the_interval_counted_from_the_end_of_one_burst_to_the_start_of_the_next()
     {
         using var f = new GroundFixture();

@@ -131,6 +131,17 @@ public class TankTests
     }
 
     [Fact]
+    public void Without_a_drive_speed_the_tank_stops_driving_and_attacks()
+    {
+        using var f = new GroundFixture();
+        Hero(new Vector3(-4f, 0f, 0f));
+        var t = Tank(f, x => { x.entryExtraMoveDistance = 3f; x.entryExtraMoveSpeed = 0f; }, at: new Vector3(4f, -4f, 0f));
+        Assert.True(f.RunUntil(() => BulletsOf(t) == 1, 0.5f));
+        Assert.Equal(4f, t.transform.position.x);
+        Assert.Equal(0f, t.EntryRemainingDistance);
+    }
+
+    [Fact]
     public void The_entry_drive_goes_its_distance_in_idle_with_the_move_clip_before_any_attack()
     {
         using var f = new GroundFixture();
