@@ -36,6 +36,8 @@ public static class SkyvarContent
         Templates.SoldierTemplates.Register(engine);
         Templates.GroundUnitTemplates.Register(engine);
         Templates.SuperPowerTemplates.Register(engine);
+        Templates.CryoChamberTemplates.Register(engine);
+        Templates.TowerTemplates.Register(engine);
         Data.BuildingData.Register(engine);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
         engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);

@@ -47,6 +47,7 @@ internal static class DirectorData
         director.krovakStopInsideScreenWorldDistance = 7.5f;
         director.buildingSpawnManager = SceneQuery.FindByName("Buildings", true)?.GetComponent<BuildingSpawnManager>();
         director.orvaneTowerPrefab = Resources.Load<GameObject>("Prefab/Boss/OrvaneTower")?.GetComponent<OrvaneTowerController>();
+        director.sceneOrvaneTower = SceneQuery.FindByName("OrvaneTower", true)?.GetComponent<OrvaneTowerController>();
         director.krovakPrefab = Resources.Load<GameObject>("Prefab/Boss/Krovak")?.GetComponent<KrovakBossController>();
         foreach (var grunt in new[] { "Grunt_Red", "Grunt_Green", "Grunt_Violet" })
             if (Resources.Load<GameObject>("Prefab/Enemy/" + grunt) is GameObject g) director.bossColorVariantMinionPrefabs.Add(g);

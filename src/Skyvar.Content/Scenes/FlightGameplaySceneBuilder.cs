@@ -13,9 +13,10 @@ internal static class FlightGameplaySceneBuilder
         SceneParts.Bootstrap();
         var entities = SceneParts.Empty("Entities");
         var bosses = SceneParts.Empty("Bosses");
-        SceneParts.Empty("TowerMinions");
+        var towerMinions = SceneParts.Empty("TowerMinions");
         StreetGround();
         FlightGameplayBuildings.Build(scene);
+        Templates.TowerTemplates.PlaceInScene(towerMinions);
         new GameObject(ItemPickupPool.DefaultObjectName).AddComponent<ItemPickupPool>();
         DirectorData.Build(entities, bosses);
         FlightGameplayHero.Build(scene);

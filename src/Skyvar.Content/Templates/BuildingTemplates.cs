@@ -85,7 +85,7 @@ internal static class BuildingTemplates
         engine.Resources.Register(Landmark, () => Region("Landmark", new Vector2(1.35f, 0.5f), new Vector2(1.35f, 0.5f), DropTables.Drop_WhiteHouse, 0.4f));
     }
 
-    static GameObject Build(Spec s)
+    internal static GameObject Build(Spec s)
     {
         var go = new GameObject(s.Name) { layer = LayerMask.NameToLayer("Building") };
         var sr = go.AddComponent<SpriteRenderer>();

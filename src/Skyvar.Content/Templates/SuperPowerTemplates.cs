@@ -242,7 +242,7 @@ public static class SuperPowerTemplates
     // ================================================================ shared parts
 
     /// <summary>The root of an actor on "Actor": body renderer on "GameplayYSort" and the frame animator with its clips.</summary>
-    static GameObject Actor(string actor, params string[] slots)
+    internal static GameObject Actor(string actor, params string[] slots)
     {
         var go = new GameObject(actor) { layer = PhysicsLayers.Actor };
         var sr = go.AddComponent<SpriteRenderer>();
@@ -269,7 +269,7 @@ public static class SuperPowerTemplates
     }
 
     /// <summary>A trigger box standing on the feet (bottom-centre art).</summary>
-    static void Box(GameObject go, float width, float height)
+    internal static void Box(GameObject go, float width, float height)
     {
         var box = go.AddComponent<BoxCollider2D>();
         box.isTrigger = true;

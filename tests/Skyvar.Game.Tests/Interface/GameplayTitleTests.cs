@@ -29,7 +29,8 @@ public class GameplayTitleTests
         Assert.False(title.gameObject.activeSelf);
         Assert.Equal(y + 1080f, rect.anchoredPosition.y, 2);
 
-        r.director.BeginOrvaneTowerBossForDebug(); // shown again from the designed layout
+        // The tower starts its encounter once; a second notice still shows the title from the designed layout.
+        r.RaiseDirectorEvent(nameof(ConnectedLevelDirector.OrvaneTowerBossStarted), r.tower);
         Assert.Equal(y, rect.anchoredPosition.y, 3);
         Assert.Equal(1.5f, rect.localScale.x, 4);
         Assert.Equal(0f, title.color.a);
