@@ -23,9 +23,6 @@ internal static class GroundUnitTemplates
     public const string MissilePath = "Prefab/Projectile/Missile_SAM";
     public const string HeliBulletPath = "Prefab/Projectile/Bullet_Heli";
 
-    static readonly string[] CivilianPaths = { "Prefab/Human/Civilian_Office", "Prefab/Human/Civilian_Casual", "Prefab/Human/Civilian_Tourist" };
-    const string SupporterPath = "Prefab/Human/Supporter_Fan";
-
     // Spawn regions (viewport rectangles to the right of or above the screen).
     static readonly (Vector2 Min, Vector2 Max) GroundRegion = (new(1.05f, 0.05f), new(1.15f, 0.2167f));
     static readonly (Vector2 Min, Vector2 Max) VehicleRegion = (new(1.2f, 0.05f), new(1.3f, 0.2167f));
@@ -89,8 +86,7 @@ internal static class GroundUnitTemplates
 
     static GameObject BuildGunman()
     {
-        var go = Actor("Security_Gunman", out var sr);
-        Animate(go, sr, "Security_Gunman", Kind.Idle, Kind.Move, Kind.Attack, Kind.Hurt, Kind.Death);
+        var go = SuperPowerTemplates.Actor("Security_Gunman", "Idle", "Move", "Attack", "Hurt", "Death");
         var firePoint = Child(go.transform, "FirePoint", new Vector3(-0.45f, 1.0f, 0f));
         var bullet = Load<EnemyBullet>(SecurityBulletPath);
 
@@ -108,7 +104,7 @@ internal static class GroundUnitTemplates
 
         go.AddComponent<WorldScrollMovement>().scrollSpeed = StreetScrollSpeed;
         DropTables.AddTo(go, DropTables.Drop_Common);
-        TriggerBox(go, new Vector2(0.7f, 1.5f), true);
+        SuperPowerTemplates.Box(go, 0.7f, 1.5f);
         Region(go, GroundRegion);
         return go;
     }
@@ -116,8 +112,7 @@ internal static class GroundUnitTemplates
     // Only ever seated on a tank, which carries it: no mover of its own.
     static GameObject BuildTankGunner()
     {
-        var go = Actor("Army_TankGunner", out var sr);
-        Animate(go, sr, "Army_TankGunner", Kind.Idle, Kind.Driver, Kind.Attack, Kind.Hurt, Kind.Death);
+        var go = SuperPowerTemplates.Actor("Army_TankGunner", "Idle", "Driver", "Attack", "Hurt", "Death");
         var firePoint = Child(go.transform, "FirePoint", new Vector3(-0.4f, 0.65f, 0f));
         var rocket = Load<EnemyBullet>(SoldierTemplates.RocketPath);
 
@@ -131,7 +126,7 @@ internal static class GroundUnitTemplates
         gunner.bulletPrefab = rocket;
         Shooter(go, rocket, firePoint, 8f, 8f);
 
-        TriggerBox(go, new Vector2(0.7f, 0.9f), true);
+        SuperPowerTemplates.Box(go, 0.7f, 0.9f);
         Region(go, GroundRegion);
         return go;
     }
@@ -143,9 +138,12 @@ internal static class GroundUnitTemplates
         var go = new GameObject("Army_Tank") { layer = PhysicsLayers.Actor };
         // The hull turns to face the hero; the seat is its sibling, so the gunner is mirrored only by himself.
         var hull = Child(go.transform, "Hull", Vector3.zero);
-        var sr = BodyRenderer(hull.gameObject);
-        Animate(go, sr, "Army_Tank", Kind.Idle, Kind.Move, Kind.Attack, Kind.Death);
-        Part(hull, "Tracks", "Army_Tank/Tracks", Kind.Wheel);
+        var anim = go.AddComponent<SpriteFrameAnimator>();
+        anim.spriteRenderer = BodyRenderer(hull.gameObject);
+        foreach (var slot in new[] { "Idle", "Move", "Attack", "Death" })
+            anim.GetClip(Enum.Parse<SpriteFrameAnimationKind>(slot)).frames = ArtLibrary.GetFrames("Army_Tank", slot).ToArray();
+        anim.spriteRenderer.sprite = anim.idleClip.GetFrame(0);
+        Part(hull, "Tracks", "Army_Tank/Tracks", SpriteFrameAnimationKind.Wheel);
         var muzzle = Child(hull, "Muzzle", new Vector3(-1.6f, 1.3f, 0f));
         var seat = Child(go.transform, "Seat", new Vector3(0.2f, 1.6f, 0f));
 
@@ -171,7 +169,7 @@ internal static class GroundUnitTemplates
 
         go.AddComponent<WorldScrollMovement>().scrollSpeed = StreetScrollSpeed;
         DropTables.AddTo(go, DropTables.Drop_Rich);
-        TriggerBox(go, new Vector2(3.0f, 1.6f), true);
+        SuperPowerTemplates.Box(go, 3.0f, 1.6f);
         Region(go, VehicleRegion);
         return go;
     }
@@ -180,8 +178,7 @@ internal static class GroundUnitTemplates
 
     static GameObject BuildLauncher()
     {
-        var go = Actor("SAM_Launcher", out var sr);
-        Animate(go, sr, "SAM_Launcher", Kind.Idle, Kind.Hurt, Kind.Death);
+        var go = SuperPowerTemplates.Actor("SAM_Launcher", "Idle", "Hurt", "Death");
         var rail = Child(go.transform, "Rail", new Vector3(-0.3f, 0.9f, 0f));
 
         var launcher = go.AddComponent<SurfaceToAirMissileController>();
@@ -198,7 +195,7 @@ internal static class GroundUnitTemplates
         // Roofs switch it off.
         go.AddComponent<WorldScrollMovement>().scrollSpeed = StreetScrollSpeed;
         DropTables.AddTo(go, DropTables.Drop_Common);
-        TriggerBox(go, new Vector2(1.2f, 1.0f), true);
+        SuperPowerTemplates.Box(go, 1.2f, 1.0f);
         Region(go, GroundRegion);
         return go;
     }
@@ -207,10 +204,10 @@ internal static class GroundUnitTemplates
 
     static GameObject BuildHelicopter(string name, HelicopterEnemyType type)
     {
-        var go = Actor(name, out var sr);
-        if (type == HelicopterEnemyType.Armed) Animate(go, sr, name, Kind.Idle, Kind.Attack, Kind.Death);
-        else Animate(go, sr, name, Kind.Idle, Kind.Death);
-        Part(go.transform, "Rotor", name + "/Rotor", Kind.Propeller);
+        var go = type == HelicopterEnemyType.Armed
+            ? SuperPowerTemplates.Actor(name, "Idle", "Attack", "Death")
+            : SuperPowerTemplates.Actor(name, "Idle", "Death");
+        Part(go.transform, "Rotor", name + "/Rotor", SpriteFrameAnimationKind.Propeller);
 
         var heli = go.AddComponent<HelicopterEnemyController>();
         heli.helicopterType = type;
@@ -244,13 +241,17 @@ internal static class GroundUnitTemplates
             default:
                 Entity(heli, 60f, 20);
                 heli.supporterStaySeconds = 10f;
-                AddIfSet(heli.crashDropPrefabs, Load<GameObject>(SupporterPath));
+                AddIfSet(heli.crashDropPrefabs, Load<GameObject>(PeopleTemplates.SupporterFan));
                 heli.crashDropChance = 1f;
                 heli.crashDropCountRange = new Vector2Int(1, 2);
                 break;
         }
 
-        TriggerBox(go, new Vector2(2.6f, 1.0f), false);
+        // Centred art: the box is centred too.
+        var box = go.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(2.6f, 1.0f);
+        KinematicBody(go);
         Region(go, HelicopterRegion);
         return go;
     }
@@ -259,9 +260,8 @@ internal static class GroundUnitTemplates
 
     static GameObject BuildCar(string name, bool security)
     {
-        var go = Actor(name, out var sr);
-        Animate(go, sr, name, Kind.Idle, Kind.Death);
-        Part(go.transform, "Wheels", name + "/Wheels", Kind.Wheel);
+        var go = SuperPowerTemplates.Actor(name, "Idle", "Death");
+        Part(go.transform, "Wheels", name + "/Wheels", SpriteFrameAnimationKind.Wheel);
         var exhaust = Child(go.transform, "Exhaust", new Vector3(1.2f, 0.3f, 0f));
 
         // A plain entity: it drives left faster than the street and neither turns nor shoots.
@@ -282,7 +282,7 @@ internal static class GroundUnitTemplates
         else
         {
             dropper.enableSecurityDrop = false;
-            foreach (var path in CivilianPaths) AddIfSet(dropper.humanPrefabs, Load<GameObject>(path));
+            foreach (var path in PeopleTemplates.Civilians) AddIfSet(dropper.humanPrefabs, Load<GameObject>(path));
             dropper.humanDropChance = 1f;
             dropper.humanCountRange = new Vector2Int(1, 2);
         }
@@ -294,31 +294,12 @@ internal static class GroundUnitTemplates
         go.AddComponent<EnemyYSortingController>();
         go.AddComponent<EnemyShadowController>();
         DropTables.AddTo(go, DropTables.Drop_Common);
-        TriggerBox(go, new Vector2(2.4f, 1.0f), true);
+        SuperPowerTemplates.Box(go, 2.4f, 1.0f);
         Region(go, VehicleRegion);
         return go;
     }
 
     // ----- pieces -----
-
-    enum Kind
-    {
-        Idle = SpriteFrameAnimationKind.Idle,
-        Move = SpriteFrameAnimationKind.Move,
-        Attack = SpriteFrameAnimationKind.Attack,
-        Hurt = SpriteFrameAnimationKind.Hurt,
-        Death = SpriteFrameAnimationKind.Death,
-        Driver = SpriteFrameAnimationKind.Driver,
-        Propeller = SpriteFrameAnimationKind.Propeller,
-        Wheel = SpriteFrameAnimationKind.Wheel,
-    }
-
-    static GameObject Actor(string name, out SpriteRenderer body)
-    {
-        var go = new GameObject(name) { layer = PhysicsLayers.Actor };
-        body = BodyRenderer(go);
-        return go;
-    }
 
     static SpriteRenderer BodyRenderer(GameObject go)
     {
@@ -327,27 +308,15 @@ internal static class GroundUnitTemplates
         return sr;
     }
 
-    /// <summary>The root's animator with the actor's clips, drawing into <paramref name="body"/>.</summary>
-    static SpriteFrameAnimator Animate(GameObject root, SpriteRenderer body, string actor, params Kind[] slots)
-    {
-        var anim = root.AddComponent<SpriteFrameAnimator>();
-        anim.spriteRenderer = body;
-        foreach (var slot in slots)
-            anim.GetClip((SpriteFrameAnimationKind)slot).frames = ArtLibrary.GetFrames(actor, slot.ToString()).ToArray();
-        body.sprite = anim.idleClip.HasFrames ? anim.idleClip.frames[0] : null;
-        return anim;
-    }
-
     /// <summary>A moving part (rotor, wheels, tracks) drawn in the body's cell, with its own looping animator.</summary>
-    static void Part(Transform parent, string name, string actor, Kind slot)
+    static void Part(Transform parent, string name, string actor, SpriteFrameAnimationKind kind)
     {
         var part = Child(parent, name, Vector3.zero).gameObject;
         var sr = BodyRenderer(part);
         var anim = part.AddComponent<SpriteFrameAnimator>();
         anim.spriteRenderer = sr;
-        var kind = (SpriteFrameAnimationKind)slot;
         var clip = anim.GetClip(kind);
-        clip.frames = ArtLibrary.GetFrames(actor, slot.ToString()).ToArray();
+        clip.frames = ArtLibrary.GetFrames(actor, kind.ToString()).ToArray();
         anim.playOnEnableAnimation = kind;
         sr.sprite = clip.HasFrames ? clip.frames[0] : null;
     }
@@ -377,16 +346,6 @@ internal static class GroundUnitTemplates
         shooter.projectileSpeed = speed;
         shooter.projectileDamage = damage;
         return shooter;
-    }
-
-    /// <summary>The one trigger box of an actor, standing on its feet or centred, and its kinematic body.</summary>
-    static void TriggerBox(GameObject go, Vector2 size, bool standing)
-    {
-        var box = go.AddComponent<BoxCollider2D>();
-        box.isTrigger = true;
-        box.size = size;
-        box.offset = standing ? new Vector2(0f, size.y * 0.5f) : Vector2.zero;
-        KinematicBody(go);
     }
 
     static void KinematicBody(GameObject go)
