@@ -126,7 +126,7 @@ internal sealed class CopyPlan
             foreach (var f in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                if (designerOnly ? !f.IsDefined(typeof(DesignerAttribute), true) : (f.Attributes & FieldAttributes.NotSerialized) != 0) continue;
+                if (designerOnly ? !f.IsDefined(typeof(DesignerAttribute), true) : f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 fields.Add(f);
             }
         }

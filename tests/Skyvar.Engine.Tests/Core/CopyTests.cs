@@ -8,6 +8,7 @@ public class CopyTests
         public string label;
         public float weight;
         public GameObject prefab;
+        [NonSerialized] public string cache;
     }
 
     sealed class Holder : Behaviour
@@ -38,7 +39,7 @@ public class CopyTests
         h.target = child.transform;
         h.outside = outsider;
         h.speed = 7f;
-        h.rows.Add(new Row { label = "a", weight = 2f, prefab = child });
+        h.rows.Add(new Row { label = "a", weight = 2f, prefab = child, cache = "stale" });
         h.points = new[] { child.transform, outsider.transform };
         h.runtimeCounter = 99;
         h.runtimeList.Add(5);
@@ -57,6 +58,7 @@ public class CopyTests
         Assert.NotSame(h.rows[0], hc.rows[0]);
         Assert.Equal(("a", 2f), (hc.rows[0].label, hc.rows[0].weight));
         Assert.Same(childCopy.gameObject, hc.rows[0].prefab);
+        Assert.Null(hc.rows[0].cache);
         Assert.Equal(new[] { childCopy, outsider.transform }, hc.points);
         Assert.Equal(0, hc.runtimeCounter);
         Assert.Empty(hc.runtimeList);

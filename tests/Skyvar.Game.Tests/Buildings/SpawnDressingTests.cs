@@ -80,7 +80,7 @@ public class SpawnDressingTests
         var sr = backdrop.GetComponent<SpriteRenderer>();
         Assert.Equal(new Color(0.8f, 0.92f, 1f, 0.28f), sr.color);
         Assert.Equal(-6, sr.sortingOrder);
-        Assert.Empty(BuildingTopSpawnPoint.ActivePoints.Where(p => p.transform.IsChildOf(backdrop.transform)));
+        Assert.DoesNotContain(BuildingTopSpawnPoint.ActivePoints, p => p.transform.IsChildOf(backdrop.transform));
         f.Tick(3);
         Assert.True(backdrop.GetComponent<DestructibleSprite>().enabled);
         Assert.Null(backdrop.GetComponent<DestructibleBuildingRoot>());
@@ -232,9 +232,9 @@ public class SpawnDressingTests
         var building = container.transform.Find("Tower");
         Assert.Same(B, building.GetComponent<DestructibleSprite>().shape); // the cut pieces show the variant
         Assert.NotNull(container.transform.Find("Tower_Backdrop"));
-        Assert.Single(All<BuildingPresenceScorePenalty>().Where(p => p.transform.IsChildOf(container.transform)));
+        Assert.Single(All<BuildingPresenceScorePenalty>(), p => p.transform.IsChildOf(container.transform));
         Assert.NotNull(container.GetComponent<BuildingPresenceScorePenalty>());
-        var roof = Assert.Single(All<BuildingTopEntitySpawner>().Where(s => s.enabled));
+        var roof = Assert.Single(All<BuildingTopEntitySpawner>(), s => s.enabled);
         Assert.Same(building.gameObject, roof.gameObject);
         var occupant = Assert.Single(roof.SpawnedEntities);
         Assert.Equal(BuildingTopEntitySpawner.RuntimeSpotContainerName, occupant.transform.parent.parent.name);

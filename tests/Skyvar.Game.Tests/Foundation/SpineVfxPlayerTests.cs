@@ -294,7 +294,7 @@ public class SpineVfxPlayerTests
         var fx = SpineVfxPlayer.PlayOneShot(template, Vector3.zero, null);
         Assert.NotNull(fx);
         Assert.Equal("default", Current(fx).Animation.Name);
-        Assert.Equal(1, fx.GetComponents<SpineVfxPlayer>().Length);
+        Assert.Single(fx.GetComponents<SpineVfxPlayer>());
     }
 
     [Fact]

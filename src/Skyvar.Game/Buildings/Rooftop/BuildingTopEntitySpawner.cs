@@ -52,7 +52,6 @@ public sealed class BuildingTopEntitySpawner : Behaviour
     public IReadOnlyList<GameObject> SpawnedEntities => spawnedEntities;
     public IReadOnlyList<DestructibleBuildingChunk> SubscribedChunks => subscribedChunks;
 
-    [ThreadStatic] static List<BuildingTopSpawnPoint> spotScratch;
     [ThreadStatic] static List<DestructibleBuildingChunk> chunkScratch;
     [ThreadStatic] static List<Component> componentScratch;
     [ThreadStatic] static List<Renderer> rendererScratch;

@@ -296,7 +296,7 @@ public class ArtLibraryTests
         Assert.NotNull(cjk);
         using var c = new ArtCanvas(64, 32, 32f);
         c.Text("积分 V1", 1f, 0.2f, 0.6f, SKColors.White);
-        Assert.True(c.ToPixels().Any(p => p.a > 0));
+        Assert.Contains(c.ToPixels(), p => p.a > 0);
     }
 
     internal static float Coverage(Sprite s, byte threshold)
