@@ -34,6 +34,7 @@ public static class SkyvarContent
         Templates.PeopleTemplates.Register(engine);
         Templates.BuildingTemplates.Register(engine);
         Templates.SoldierTemplates.Register(engine);
+        Templates.GroundUnitTemplates.Register(engine);
         Templates.SuperPowerTemplates.Register(engine);
         Templates.CryoChamberTemplates.Register(engine);
         Templates.TowerTemplates.Register(engine);

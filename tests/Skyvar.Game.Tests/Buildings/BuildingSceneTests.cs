@@ -174,8 +174,10 @@ public class BuildingSceneTests
         soldier.GetComponent<WorldScrollMovement>().enabled = false;
         float health = player.CurrentHealth;
 
-        Assert.True(f.Engine.RunUntil(() => Object.FindObjectOfType<EnemyBullet>() != null, 3f));
-        var rocket = Object.FindObjectOfType<EnemyBullet>();
+        // The street's own gunmen shoot too; look at the soldier's rocket only.
+        EnemyBullet Rocket() => Object.FindObjectsOfType<EnemyBullet>().FirstOrDefault(b => b.Owner == soldier);
+        Assert.True(f.Engine.RunUntil(() => Rocket() != null, 3f));
+        var rocket = Rocket();
         Assert.Equal(7f, rocket.speed);
         Assert.Equal(12f, rocket.damage);
         Assert.True(rocket.Direction.x < 0f); // toward the hero

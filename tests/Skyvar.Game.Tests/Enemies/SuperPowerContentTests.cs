@@ -178,8 +178,10 @@ public class SuperPowerContentTests
         lumeth.GetComponent<GameplayEntity>().ResetEntity();
         var l = lumeth.GetComponent<LumethEnemyController>();
         Assert.NotNull(l.BodyLoopVfx);
-        Assert.True(f.Engine.RunUntil(() => Object.FindObjectsOfType<EnemyBullet>().Length == 2, 2f));
-        Assert.All(Object.FindObjectsOfType<EnemyBullet>(), b => Assert.StartsWith("LightBall_Lumeth", b.name));
+        // The street's own gunmen shoot too; count only Lumeth's.
+        EnemyBullet[] Balls() => Object.FindObjectsOfType<EnemyBullet>().Where(b => b.Owner == lumeth).ToArray();
+        Assert.True(f.Engine.RunUntil(() => Balls().Length == 2, 2f));
+        Assert.All(Balls(), b => Assert.StartsWith("LightBall_Lumeth", b.name));
         Assert.True(f.Engine.RunUntil(() => l.ActionState == State.Idle && l.CooldownRemaining > 0f, 1f));
         Assert.Empty(f.Faults);
     }

@@ -44,6 +44,9 @@ public class FlightGameplayHeroTests
         using var f = Boot();
         var hero = Hero();
         var director = Object.FindObjectOfType<ConnectedLevelDirector>();
+        // Only the target may score here: no waves, and none of the first one left.
+        director.entitySpawnEntries.Clear();
+        foreach (var e in GameplayEntity.AllWoken.ToArray()) Object.Destroy(e.gameObject);
         Assert.True(director.TrySpawnEntityFromPrefabRegion(Resources.Load<GameObject>(PracticeTargetTemplate.ResourcePath), out var spawned));
         var target = spawned.GetComponent<GameplayEntity>();
         var eye = hero.Aim.EyePoint.position;
