@@ -3,9 +3,6 @@ namespace Skyvar.Game.Interface;
 // What the panel's buttons do: items, spawners, boss stages and the template list with its spawns.
 public sealed partial class GameplayTestPanel
 {
-    // The mid boss is matched by name until its class exists in this assembly.
-    const string MidBossClassName = "TovinBossController";
-
     [ThreadStatic] static List<GameplayEntity> entityScratch;
 
     // ----- template list -----
@@ -39,8 +36,7 @@ public sealed partial class GameplayTestPanel
         template.GetComponentsInChildren(true, list);
         bool found = false;
         for (int i = 0; i < list.Count && !found; i++)
-            for (var t = list[i].GetType(); t != null && !found; t = t.BaseType)
-                found = string.Equals(t.Name, MidBossClassName, StringComparison.Ordinal);
+            found = list[i] is TovinBossController;
         list.Clear();
         return found;
     }

@@ -5,9 +5,6 @@ using Mode = Skyvar.Game.Foundation.EnemyShadowController.EnemyShadowMode;
 
 namespace Skyvar.Game.Tests.Foundation;
 
-/// <summary>Matched by class name, like the mid boss it stands for.</summary>
-public sealed class TovinBossController : BossCombatEntity { }
-
 public class ShadowTests
 {
     sealed class LumethVariant : LumethEnemyController { }

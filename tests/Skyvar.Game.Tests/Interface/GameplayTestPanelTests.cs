@@ -451,8 +451,6 @@ public class GameplayTestPanelActionTests
 
 public class GameplayTestPanelEntityListTests
 {
-    sealed class TovinBossController : BossCombatEntity { }
-
     static void Entity(GameObject go) => go.AddComponent<GameplayEntity>();
 
     [Fact]

@@ -11,7 +11,7 @@ internal sealed class TestTower : OrvaneTowerController
     public void Destroyed() => RaiseTowerDestroyed();
 }
 
-/// <summary>A final boss that only takes damage: the director's scripted calls do nothing.</summary>
+/// <summary>A final boss added bare by a test: no template, tentacles or mid boss behind it.</summary>
 internal sealed class TestKrovak : KrovakBossController
 {
 }

@@ -31,9 +31,6 @@ public sealed class EnemyShadowController : Behaviour
     public const int ShadowTextureWidth = 64;
     public const int ShadowTextureHeight = 32;
 
-    // The mid boss is matched by name until its class exists in this assembly.
-    const string MidBossClassName = "TovinBossController";
-
     [Designer("阴影模式：贴地跟随，或飞行单位的地面投影")] public EnemyShadowMode shadowMode = EnemyShadowMode.GroundFollow;
     [Designer("模板自带阴影子物体的名字；为空表示没有")] public string shadowVisualName = DefaultShadowVisualName;
     [Designer("加到阴影排序值上的偏移，让阴影留在角色下面")] public int sortingOrderOffset = -1;
@@ -163,7 +160,7 @@ public sealed class EnemyShadowController : Behaviour
         var type = owner.GetType();
         return type == typeof(LumethEnemyController)
             || type == typeof(ColorVariantSuperPowerEnemyController)
-            || string.Equals(type.Name, MidBossClassName, StringComparison.Ordinal);
+            || type == typeof(TovinBossController);
     }
 
     // ----- designer edit -----
