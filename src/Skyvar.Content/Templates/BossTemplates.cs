@@ -16,14 +16,13 @@ public static class BossTemplates
     public const string SegmentPath = "Prefab/Boss/Krovak_TentacleSegment";
     public const string TovinPath = "Prefab/Boss/Tovin";
     public const string TovinBeamPath = "Prefab/Beam/Beam_Tovin";
-    public const string EnemyBeamMaterialName = "Mat_EnemyBeam";
 
     public static readonly Color TovinBeamColour = new(1f, 0.2f, 0.25f, 1f);
 
     public static void Register(Skyvar.Engine.Engine engine)
     {
         KrovakSkeleton.Register(engine.Resources);
-        engine.Resources.Register(TovinBeamPath, () => EnemyBeam("Beam_Tovin", TovinBeamColour));
+        engine.Resources.Register(TovinBeamPath, () => SuperPowerTemplates.BuildEnemyBeam("Beam_Tovin", TovinBeamColour));
         engine.Resources.Register(SegmentPath, BuildSegment);
         engine.Resources.Register(TovinPath, BuildTovin);
         engine.Resources.Register(KrovakPath, BuildKrovak);
@@ -205,93 +204,4 @@ public static class BossTemplates
     }
 
     static Sprite[] TovinFrames(string slot) => ArtLibrary.GetFrames("Tovin", slot).ToArray();
-
-    // ----- enemy beams -----
-
-    /// <summary>
-    /// An enemy eye or arm-cannon beam: a two-point world-space line on "Projectiles" 10 drawn with the beam
-    /// material (its own copy of "Mat_EnemyBeam", the colour fading into a white core), and a child "EndVFX" of
-    /// sparks in the beam's colour that plays from creation.
-    /// </summary>
-    public static GameObject EnemyBeam(string name, Color colour)
-    {
-        var go = new GameObject(name);
-        var line = go.AddComponent<LineRenderer>();
-        line.positionCount = 2;
-        line.SetPosition(0, Vector3.zero);
-        line.SetPosition(1, Vector3.left);
-        line.useWorldSpace = true;
-        line.loop = false;
-        line.numCapVertices = 4;
-        line.startColor = Color.white;
-        line.endColor = Color.white;
-        line.sortingLayerName = "Projectiles";
-        line.sortingOrder = 10;
-        var material = new Material(Shader.Find("Skyvar/Beam")) { name = EnemyBeamMaterialName, mainTexture = EnemyBeamTexture(colour) };
-        material.SetFloat("_LaserThickness", 20f);
-        line.sharedMaterial = material;
-
-        var end = new GameObject("EndVFX");
-        end.transform.SetParent(go.transform, false);
-        var ps = end.AddComponent<ParticleSystem>();
-        var main = ps.main;
-        main.looping = true;
-        main.playOnAwake = true;
-        main.duration = 1f;
-        main.startLifetime = new ParticleSystem.MinMaxCurve(0.12f, 0.28f);
-        main.startSpeed = new ParticleSystem.MinMaxCurve(0.8f, 3.2f);
-        main.startSize = new ParticleSystem.MinMaxCurve(0.12f, 0.32f);
-        main.startRotation = new ParticleSystem.MinMaxCurve(0f, 360f);
-        main.startColor = new ParticleSystem.MinMaxColor(colour, Color.Lerp(colour, Color.white, 0.6f));
-        main.simulationSpace = ParticleSystemSimulationSpace.World;
-        main.maxParticles = 48;
-        ps.emission.rateOverTime = 80f;
-        ps.shape.shapeType = ParticleSystemShapeType.Circle;
-        ps.shape.radius = 0.08f;
-        ps.colorOverLifetime.enabled = true;
-        var fade = new Gradient();
-        fade.SetKeys(
-            new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(colour, 1f) },
-            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0.8f, 0.5f), new GradientAlphaKey(0f, 1f) });
-        ps.colorOverLifetime.color = fade;
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.size = AnimationCurve.Linear(0f, 1f, 1f, 0.3f);
-        var r = end.GetOrAddComponent<ParticleSystemRenderer>();
-        r.sprite = ArtLibrary.Get("Tex_Spark");
-        r.sortingLayerName = "Projectiles";
-        r.sortingOrder = 11;
-        return go;
-    }
-
-    static readonly Dictionary<Color, Texture2D> beamTextures = new();
-    static readonly object beamGate = new();
-
-    /// <summary>Across the strip: a white-hot core, then the colour, fading to nothing at the edges. Shared per colour.</summary>
-    static Texture2D EnemyBeamTexture(Color colour)
-    {
-        lock (beamGate)
-        {
-            if (beamTextures.TryGetValue(colour, out var cached)) return cached;
-            const int rows = 64;
-            var t = new Texture2D(1, rows) { name = "Tex_EnemyBeam", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
-            var hot = Color.Lerp(colour, Color.white, 0.55f);
-            for (int y = 0; y < rows; y++)
-            {
-                float d = MathF.Abs((y + 0.5f) / rows - 0.5f) * 2f;
-                Color c;
-                if (d <= 0.18f) c = Color.white;
-                else if (d <= 0.36f) c = Color.Lerp(Color.white, hot, (d - 0.18f) / 0.18f);
-                else
-                {
-                    float k = (d - 0.36f) / 0.64f;
-                    c = Color.Lerp(hot, colour, MathF.Min(1f, k * 2.5f));
-                    c.a = 0.92f * MathF.Pow(1f - k, 1.6f);
-                }
-                t.SetPixel(0, y, c);
-            }
-            t.Apply();
-            beamTextures[colour] = t;
-            return t;
-        }
-    }
 }

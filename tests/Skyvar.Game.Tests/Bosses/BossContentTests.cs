@@ -135,7 +135,7 @@ public class BossContentTests
         Assert.Same(Load(f, BossTemplates.TovinBeamPath), beam);
         var line = beam.GetComponent<LineRenderer>();
         Assert.Equal(("Projectiles", 10, 2), (line.sortingLayerName, line.sortingOrder, line.positionCount));
-        Assert.Equal(BossTemplates.EnemyBeamMaterialName, line.sharedMaterial.name);
+        Assert.Equal(SuperPowerTemplates.EnemyBeamMaterialName, line.sharedMaterial.name);
         Assert.True(line.sharedMaterial.HasProperty("_LaserThickness"));
         Assert.NotNull(SceneQuery.FindDescendant(beam.transform, TovinBossController.BeamEndName, true).GetComponent<ParticleSystem>());
 
