@@ -2,7 +2,8 @@ namespace Skyvar.Game.Enemies;
 
 /// <summary>
 /// What helicopters and vehicles share: the entry test against the camera view, the range rules of their drop
-/// settings, and throwing a freshly made person out of a wreck along a landing arc.
+/// settings, and throwing a freshly made person out of a wreck along a landing arc. Building bursts use the
+/// same range and pick rules.
 /// </summary>
 public static class VehicleDropUtility
 {

@@ -35,16 +35,9 @@ public sealed class BuildingHumanBurstDropper : Behaviour
     {
         burstChance = Mathf.Clamp01(burstChance);
         dieOnLandingChance = Mathf.Clamp01(dieOnLandingChance);
-        int cmin = Math.Max(0, Math.Min(humanCountRange.x, humanCountRange.y));
-        humanCountRange = new Vector2Int(cmin, Math.Max(cmin, Math.Max(humanCountRange.x, humanCountRange.y)));
-        landingMotionDurationRange = Ordered(landingMotionDurationRange, 0.01f);
-        landingMotionArcHeightRange = Ordered(landingMotionArcHeightRange, 0f);
-    }
-
-    static Vector2 Ordered(Vector2 v, float floor)
-    {
-        float lo = Mathf.Max(floor, Mathf.Min(v.x, v.y));
-        return new Vector2(lo, Mathf.Max(lo, Mathf.Max(v.x, v.y)));
+        humanCountRange = VehicleDropUtility.ClampCountRange(humanCountRange);
+        landingMotionDurationRange = VehicleDropUtility.ClampRange(landingMotionDurationRange, 0.01f);
+        landingMotionArcHeightRange = VehicleDropUtility.ClampRange(landingMotionArcHeightRange, 0f);
     }
 
     protected override void OnEnable()
@@ -99,50 +92,17 @@ public sealed class BuildingHumanBurstDropper : Behaviour
     {
         if (burstResolved) return;
         burstResolved = true;
-        if (!enableHumanBurst || !HasValidTemplate() || chunk == null) return;
-        if (Random.value > burstChance) return;
-        int lo = Math.Max(0, Math.Min(humanCountRange.x, humanCountRange.y));
-        int hi = Math.Max(lo, Math.Max(humanCountRange.x, humanCountRange.y));
-        int count = Random.RangeInclusive(lo, hi);
+        if (!enableHumanBurst || !VehicleDropUtility.HasSetEntry(humanPrefabs) || chunk == null) return;
+        if (!VehicleDropUtility.RollChance(burstChance)) return;
+        int count = VehicleDropUtility.GetRandomCount(humanCountRange);
         var burstPoint = chunk.transform.position;
         for (int i = 0; i < count; i++)
-        {
-            float x = RandomBetween(landingOffsetXRange);
-            float y = RandomBetween(landingOffsetYRange);
-            SpawnHuman(burstPoint, burstPoint + new Vector3(x, y, 0f));
-        }
-    }
-
-    static float RandomBetween(Vector2 range)
-        => Random.Range(Mathf.Min(range.x, range.y), Mathf.Max(range.x, range.y));
-
-    bool HasValidTemplate()
-    {
-        if (humanPrefabs == null) return false;
-        foreach (var t in humanPrefabs)
-            if (t != null) return true;
-        return false;
-    }
-
-    GameObject PickTemplate()
-    {
-        if (humanPrefabs == null) return null;
-        int valid = 0;
-        foreach (var t in humanPrefabs)
-            if (t != null) valid++;
-        if (valid == 0) return null;
-        int pick = Random.Range(0, valid);
-        foreach (var t in humanPrefabs)
-        {
-            if (t == null) continue;
-            if (pick-- == 0) return t;
-        }
-        return null;
+            SpawnHuman(burstPoint, VehicleDropUtility.GetRandomLandingPosition(burstPoint, landingOffsetXRange, landingOffsetYRange));
     }
 
     void SpawnHuman(Vector3 burstPoint, Vector3 landingPoint)
     {
-        var template = PickTemplate();
+        var template = VehicleDropUtility.PickSetEntry(humanPrefabs);
         if (template == null) return;
         var human = humanParent != null
             ? Object.Instantiate(template, burstPoint, template.transform.rotation, humanParent)
@@ -159,10 +119,8 @@ public sealed class BuildingHumanBurstDropper : Behaviour
             return;
         }
         var motion = human.GetOrAddComponent<HumanBurstLandingMotion>();
-        var durations = Ordered(landingMotionDurationRange, 0.01f);
-        float duration = Random.Range(durations.x, durations.y);
-        var arcs = Ordered(landingMotionArcHeightRange, 0f);
-        float arc = Random.Range(arcs.x, arcs.y);
+        float duration = VehicleDropUtility.GetRandomRangeValue(landingMotionDurationRange, 0.01f);
+        float arc = VehicleDropUtility.GetRandomRangeValue(landingMotionArcHeightRange, 0f);
         motion.Play(burstPoint, landingPoint, duration, arc, die, immuneToBuildingDebrisBeforeLanding);
     }
 
