@@ -17,7 +17,7 @@ internal static class BuildingTemplates
     public const string Landmark = RegionFolder + "Landmark";
 
     /// <summary>One building: its sprite size, laser kind, chunk health, first cut, score and roof spots.</summary>
-    internal sealed record Spec(string Name, float Width, float Height, DestructibleBuildingType Type, float ChunkHealth,
+    internal sealed record Blueprint(string Name, float Width, float Height, DestructibleBuildingType Type, float ChunkHealth,
         int Pieces, float ScoreMultiplier, Vector2[] RoofSpots);
 
     /// <summary>Who may stand on a building's roof: weighted templates and the chance that a spot is taken.</summary>
@@ -29,7 +29,7 @@ internal static class BuildingTemplates
     const string Soldier = "Prefab/Enemy/Army_Soldier";
     const string Launcher = "Prefab/Enemy/SAM_Launcher";
 
-    public static readonly Spec[] Buildings =
+    public static readonly Blueprint[] Buildings =
     {
         new("Bld_OfficeGlass", 5f, 8f, DestructibleBuildingType.Thick, 40f, 4, 1f, new[] { new Vector2(-1.3f, 8f), new Vector2(1.3f, 8f) }),
         new("Bld_Apartment", 6f, 6f, DestructibleBuildingType.Thin, 30f, 4, 1f, new[] { new Vector2(-1.8f, 6f), new Vector2(1.8f, 6f) }),
@@ -67,9 +67,9 @@ internal static class BuildingTemplates
 
     public static void Register(Skyvar.Engine.Engine engine)
     {
-        foreach (var spec in Buildings)
+        foreach (var blueprint in Buildings)
         {
-            var s = spec;
+            var s = blueprint;
             engine.Resources.Register(BuildingFolder + s.Name, () => Build(s));
         }
         engine.Resources.Register(Street, () => Region("Street", new Vector2(1.3f, 0.5f), new Vector2(1.4f, 0.5f), DropTables.Drop_Chunk, 0.25f));
@@ -85,7 +85,7 @@ internal static class BuildingTemplates
         engine.Resources.Register(Landmark, () => Region("Landmark", new Vector2(1.35f, 0.5f), new Vector2(1.35f, 0.5f), DropTables.Drop_WhiteHouse, 0.4f));
     }
 
-    internal static GameObject Build(Spec s)
+    internal static GameObject Build(Blueprint s)
     {
         var go = new GameObject(s.Name) { layer = LayerMask.NameToLayer("Building") };
         var sr = go.AddComponent<SpriteRenderer>();

@@ -83,9 +83,9 @@ internal static class TowerTemplates
     /// </summary>
     static GameObject FloorSprite(int floorNumber)
     {
-        var spec = new BuildingTemplates.Spec($"Tower_Floor_{floorNumber:00}", FloorWidth, FloorHeight, DestructibleBuildingType.Thick,
+        var blueprint = new BuildingTemplates.Blueprint($"Tower_Floor_{floorNumber:00}", FloorWidth, FloorHeight, DestructibleBuildingType.Thick,
             25f, 4, 1f, Array.Empty<Vector2>());
-        var go = BuildingTemplates.Build(spec);
+        var go = BuildingTemplates.Build(blueprint);
         go.name = "FloorSprite";
         var root = go.GetComponent<DestructibleBuildingRoot>();
         root.scorePerDestroyedChunk = 0;

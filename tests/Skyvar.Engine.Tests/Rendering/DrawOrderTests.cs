@@ -4,7 +4,7 @@ namespace Skyvar.Engine.Tests.Rendering;
 
 public class DrawOrderTests
 {
-    // Each spec: "name layer order z parent" ("-" for no parent). Objects are made in the listed order; the
+    // Each row: "name layer order z parent" ("-" for no parent). Objects are made in the listed order; the
     // expected draw order is by layer rank, order, z (farther first), then scene pre-order.
     public static TheoryData<string[], string> Orders => new()
     {
@@ -19,23 +19,23 @@ public class DrawOrderTests
 
     [Theory]
     [MemberData(nameof(Orders))]
-    public void World_items_follow_layer_then_order_then_farther_z_then_scene_pre_order(string[] specs, string expected)
+    public void World_items_follow_layer_then_order_then_farther_z_then_scene_pre_order(string[] rows, string expected)
     {
         using var t = new TestEngine();
         MainCamera();
         var made = new Dictionary<string, SpriteRenderer>();
-        foreach (var spec in specs)
+        foreach (var row in rows)
         {
-            var f = spec.Split(' ');
+            var f = row.Split(' ');
             var sr = SpriteObject(f[0]);
             sr.sortingLayerName = f[1];
             sr.sortingOrder = int.Parse(f[2]);
             sr.transform.position = new Vector3(0f, 0f, float.Parse(f[3]));
             made[f[0]] = sr;
         }
-        foreach (var spec in specs)
+        foreach (var row in rows)
         {
-            var f = spec.Split(' ');
+            var f = row.Split(' ');
             if (f[4] != "-") made[f[0]].transform.SetParent(made[f[4]].transform, true);
         }
         // Put the parents' children in name order so the siblings' order does not follow creation.
