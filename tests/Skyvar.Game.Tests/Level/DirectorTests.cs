@@ -14,7 +14,7 @@ public class DirectorPhaseTests
         public override void StartScriptedEncounter(float inv, bool now) => calls.Add($"start {inv} {now}");
     }
 
-    static ConnectedLevelDirector MakeDirector(GameFixture f, Action<ConnectedLevelDirector> setup = null)
+    internal static ConnectedLevelDirector MakeDirector(GameFixture f, Action<ConnectedLevelDirector> setup = null)
     {
         var go = new GameObject("LevelDirector");
         go.SetActive(false);
@@ -370,18 +370,13 @@ public class DirectorRooftopTests
         return spot.AddComponent<BuildingTopSpawnPoint>();
     }
 
-    static ConnectedLevelDirector Director(ConnectedLevelEntitySpawnEntry row)
-    {
-        var go = new GameObject("LevelDirector");
-        go.SetActive(false);
-        var d = go.AddComponent<ConnectedLevelDirector>();
-        d.entitySpawnEntries.Add(row);
-        d.entityWaveCountRange = new Vector2Int(1, 1);
-        d.buildingTopSpawnChance = 1f;
-        d.Validate();
-        go.SetActive(true);
-        return d;
-    }
+    static ConnectedLevelDirector Director(GameFixture f, ConnectedLevelEntitySpawnEntry row, int perWave = 1)
+        => DirectorPhaseTests.MakeDirector(f, d =>
+        {
+            d.entitySpawnEntries.Add(row);
+            d.entityWaveCountRange = new Vector2Int(perWave, perWave);
+            d.buildingTopSpawnChance = 1f;
+        });
 
     [Theory]
     [InlineData(true)]
@@ -390,7 +385,7 @@ public class DirectorRooftopTests
     {
         using var f = new GameFixture();
         var spot = Roof(f);
-        Director(new ConnectedLevelEntitySpawnEntry { prefab = Civilian(f), onlySpawnOnBuildingTop = onlyOnRoofs, canSpawnOnBuildingTop = !onlyOnRoofs });
+        Director(f, new ConnectedLevelEntitySpawnEntry { prefab = Civilian(f), onlySpawnOnBuildingTop = onlyOnRoofs, canSpawnOnBuildingTop = !onlyOnRoofs });
         f.Tick();
 
         var person = Assert.Single(spot.GetComponentsInChildren<HumanController>(true));
@@ -414,9 +409,8 @@ public class DirectorRooftopTests
     {
         using var f = new GameFixture();
         var spot = Roof(f);
-        var d = Director(new ConnectedLevelEntitySpawnEntry { prefab = Gunman(f), onlySpawnOnBuildingTop = true });
+        var d = Director(f, new ConnectedLevelEntitySpawnEntry { prefab = Gunman(f), onlySpawnOnBuildingTop = true }, perWave: 3);
         d.entitySpawnEntries.Add(new ConnectedLevelEntitySpawnEntry { prefab = Crate(f), onlySpawnOnBuildingTop = true });
-        d.entityWaveCountRange = new Vector2Int(3, 3);
         f.Tick();
 
         var gunmen = spot.GetComponentsInChildren<SecurityMercenaryController>(true);
@@ -433,7 +427,7 @@ public class DirectorRooftopTests
     public void Without_a_roof_a_roof_only_row_spends_its_slot_and_a_roof_by_chance_row_uses_its_region(bool onlyOnRoofs, int spawned)
     {
         using var f = new GameFixture();
-        var d = Director(new ConnectedLevelEntitySpawnEntry { prefab = Crate(f), onlySpawnOnBuildingTop = onlyOnRoofs, canSpawnOnBuildingTop = !onlyOnRoofs });
+        var d = Director(f, new ConnectedLevelEntitySpawnEntry { prefab = Crate(f), onlySpawnOnBuildingTop = onlyOnRoofs, canSpawnOnBuildingTop = !onlyOnRoofs });
         f.Tick();
         var placed = d.GetComponentsInChildren<GameplayEntity>(true);
         Assert.Equal(spawned, placed.Length);
