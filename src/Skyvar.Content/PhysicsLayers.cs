@@ -14,6 +14,8 @@ public static class PhysicsLayers
     public const int BuildingDebris = 8;
     public const int Ground = 9;
     public const int Projectile = 10;
+    /// <summary>Actors that falling debris must spare (supporters, the bosses, tentacle links); otherwise like "Actor".</summary>
+    public const int ShieldedActor = 11;
 
     /// <summary>The mask of the hero's laser and melee: everything but "Ignore Raycast" and "BuildingDebris".</summary>
     public const int HeroHitMask = ~((1 << IgnoreRaycast) | (1 << BuildingDebris));
@@ -21,10 +23,10 @@ public static class PhysicsLayers
     static readonly (int a, int b)[] contactPairs =
     {
         (IgnoreRaycast, IgnoreRaycast), // the hero with pickups and bullets
-        (IgnoreRaycast, Actor),         // the hero with tentacle segments
+        (IgnoreRaycast, ShieldedActor), // the hero with tentacle segments
         (IgnoreRaycast, Projectile),    // the hero with missiles
         (BuildingDebris, Ground),       // debris lands
-        (BuildingDebris, Actor),        // debris hurts actors
+        (BuildingDebris, Actor),        // debris hurts actors, but never the shielded ones
     };
 
     /// <summary>Writes the contact matrix of the running engine.</summary>

@@ -40,7 +40,7 @@ internal static class HelicopterArt
 
     public static void Register(ArtRegistry r)
     {
-        Heli(r, "Heli_Armed", Gunship, ("Attack", 3, (c, i, n) => Attack(c, i)));
+        Heli(r, "Heli_Armed", Gunship, ("Attack", 3, (c, i, n) => Attack(c, i)), ("Hurt", 2, (c, i, n) => Hurt(c, Gunship, i)));
         Heli(r, "Heli_Media", News);
         Heli(r, "Heli_Supporter", Fan);
     }
@@ -282,6 +282,16 @@ internal static class HelicopterArt
         Body(c, Gunship, new State { Bob = 0.01f, Tilt = i == 1 ? -0.8f : 0f, Light = i == 1, Recoil = i == 1 ? 0.04f : 0f });
         if (i == 1) MuzzleFlash(c, -1.18f, -0.3f, -1f, 0f, 0.26f, 5, 1.3f);
         if (i == 2) Smoke(c, -1.26f, -0.28f, 0.06f, 7, 0.55f, 0f, 3);
+    }
+
+    /// <summary>A hit that does not kill: the body jolts nose-up under a white flash and sparks fly off the cabin.</summary>
+    static void Hurt(ArtCanvas c, Model m, int i)
+    {
+        BeginLayer(c);
+        Body(c, m, new State { Bob = 0.015f * i, Tilt = i == 0 ? 3f : 1.5f });
+        if (i == 0) FlashOver(c, 0.5f);
+        c.Restore();
+        Sparks(c, -0.1f, 0.15f, 0.35f, i == 0 ? 4 : 2, 70 + i);
     }
 
     static void Death(ArtCanvas c, Model m, int i)

@@ -30,6 +30,7 @@ internal static class TankArt
                     Exhaust = 0.13f + 0.03f * (i % 2), Seed = 10 + i,
                 })),
                 ("Attack", 3, (c, i, n) => Attack(c, i)),
+                ("Hurt", 2, (c, i, n) => Hurt(c, i)),
                 ("Death", 5, (c, i, n) => Death(c, i, n)),
             },
             ("Tracks", "Wheel", 4, (c, i, n) => Tracks(c, i / (float)n, 0f)));
@@ -258,6 +259,17 @@ internal static class TankArt
             Smoke(c, mx + 0.02f, my + 0.08f * k, 0.16f + 0.04f * i, 70 + i, 0.8f - 0.3f * k, 0f, 5);
             if (i == 1) Sparks(c, mx - 0.05f, my, 0.1f, 3, 71, 0.04f);
         }
+    }
+
+    /// <summary>A hit that does not kill: the hull rocks back under a white flash and sparks fly off the turret.</summary>
+    static void Hurt(ArtCanvas c, int i)
+    {
+        BeginLayer(c);
+        Tank(c, new Rig { Pitch = i == 0 ? 1.2f : 0.5f, Exhaust = i == 0 ? 0f : 0.1f, Seed = 140 + i });
+        if (i == 0) FlashOver(c, 0.5f);
+        c.Restore();
+        Sparks(c, -0.3f, 1.35f, 0.35f, i == 0 ? 4 : 2, 141 + i);
+        if (i == 1) Smoke(c, -0.2f, 1.5f, 0.08f, 143, 0.5f, 0.4f, 3);
     }
 
     static void Death(ArtCanvas c, int i, int n)

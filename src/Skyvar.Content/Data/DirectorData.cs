@@ -27,8 +27,6 @@ internal static class DirectorData
         ("Prefab/Enemy/Lumeth", 0.5f, 0.5f, ConnectedLevelSpawnStage.FirstLevelOnly, "", ConnectedLevelSpawnFaction.Neutral),
         ("Prefab/Enemy/Sayune", 0.5f, 0.65f, ConnectedLevelSpawnStage.SecondLevelOnly, "", ConnectedLevelSpawnFaction.Neutral),
         ("Prefab/Npc/CryoChamber", 0.4f, 0.55f, ConnectedLevelSpawnStage.Both, "", ConnectedLevelSpawnFaction.Neutral),
-        // The practice drone keeps both sections fed while the enemy roster is still growing.
-        ("Prefab/Enemy/Target_Drone", 2f, 1f, ConnectedLevelSpawnStage.Both, "", ConnectedLevelSpawnFaction.Neutral),
     };
 
     public static ConnectedLevelDirector Build(Transform entities, Transform bosses)

@@ -49,7 +49,7 @@ public static class BossTemplates
 
     static GameObject BuildKrovak()
     {
-        var go = new GameObject("Krovak") { layer = LayerMask.NameToLayer("Actor") };
+        var go = new GameObject("Krovak") { layer = PhysicsLayers.ShieldedActor };
 
         var visual = Child(go, "SpineVisual", Vector3.zero);
         var skeleton = visual.AddComponent<SkeletonAnimation>();
@@ -142,7 +142,7 @@ public static class BossTemplates
 
     static GameObject BuildSegment()
     {
-        var go = new GameObject("Krovak_TentacleSegment") { layer = LayerMask.NameToLayer("Actor") };
+        var go = new GameObject("Krovak_TentacleSegment") { layer = PhysicsLayers.ShieldedActor };
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = ArtLibrary.Get("Tentacle_Segment");
         sr.sortingLayerName = "Projectiles";
@@ -161,7 +161,7 @@ public static class BossTemplates
 
     static GameObject BuildTovin()
     {
-        var go = new GameObject("Tovin") { layer = LayerMask.NameToLayer("Actor") };
+        var go = new GameObject("Tovin") { layer = PhysicsLayers.ShieldedActor };
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sortingLayerName = "GameplayYSort";
         var anim = go.AddComponent<SpriteFrameAnimator>();

@@ -140,7 +140,7 @@ internal static class GroundUnitTemplates
         var hull = Child(go.transform, "Hull", Vector3.zero);
         var anim = go.AddComponent<SpriteFrameAnimator>();
         anim.spriteRenderer = BodyRenderer(hull.gameObject);
-        foreach (var slot in new[] { "Idle", "Move", "Attack", "Death" })
+        foreach (var slot in new[] { "Idle", "Move", "Attack", "Hurt", "Death" })
             anim.GetClip(Enum.Parse<SpriteFrameAnimationKind>(slot)).frames = ArtLibrary.GetFrames("Army_Tank", slot).ToArray();
         anim.spriteRenderer.sprite = anim.idleClip.GetFrame(0);
         Part(hull, "Tracks", "Army_Tank/Tracks", SpriteFrameAnimationKind.Wheel);
@@ -205,7 +205,7 @@ internal static class GroundUnitTemplates
     static GameObject BuildHelicopter(string name, HelicopterEnemyType type)
     {
         var go = type == HelicopterEnemyType.Armed
-            ? SuperPowerTemplates.Actor(name, "Idle", "Attack", "Death")
+            ? SuperPowerTemplates.Actor(name, "Idle", "Attack", "Hurt", "Death")
             : SuperPowerTemplates.Actor(name, "Idle", "Death");
         Part(go.transform, "Rotor", name + "/Rotor", SpriteFrameAnimationKind.Propeller);
 

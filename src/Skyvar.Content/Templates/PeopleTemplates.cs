@@ -25,7 +25,7 @@ internal static class PeopleTemplates
 
     static GameObject BuildCivilian(string name)
     {
-        var go = Body(name, "Idle", "Move", "HandsUp", "Hurt", "Death");
+        var go = Body(name, PhysicsLayers.Actor, "Idle", "Move", "HandsUp", "Hurt", "Death");
         var human = go.AddComponent<HumanController>();
         human.team = GameplayEntityTeam.Human;
         human.maxHealth = 10f;
@@ -42,7 +42,8 @@ internal static class PeopleTemplates
 
     static GameObject BuildSupporter()
     {
-        var go = Body("Supporter_Fan", "Idle", "Hurt", "Death");
+        // On the shielded layer: falling debris must not kill a supporter and cost the hero its penalty.
+        var go = Body("Supporter_Fan", PhysicsLayers.ShieldedActor, "Idle", "Hurt", "Death");
         var fan = go.AddComponent<SupporterController>();
         fan.team = GameplayEntityTeam.Supporter;
         fan.maxHealth = 10f;
@@ -56,9 +57,9 @@ internal static class PeopleTemplates
     }
 
     /// <summary>The root every street person shares: body renderer, clips, trigger box, kinematic body, spawn region.</summary>
-    static GameObject Body(string actor, params string[] slots)
+    static GameObject Body(string actor, int layer, params string[] slots)
     {
-        var go = new GameObject(actor) { layer = LayerMask.NameToLayer("Actor") };
+        var go = new GameObject(actor) { layer = layer };
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sortingLayerName = "GameplayYSort";
         var anim = go.AddComponent<SpriteFrameAnimator>();

@@ -15,6 +15,7 @@ public static class LayerMask
         names[8] = "BuildingDebris";
         names[9] = "Ground";
         names[10] = "Projectile";
+        names[11] = "ShieldedActor";
     }
 
     /// <summary>Exact ordinal match; -1 when missing.</summary>

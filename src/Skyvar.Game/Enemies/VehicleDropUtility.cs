@@ -42,8 +42,15 @@ public static class VehicleDropUtility
     public static Vector3 GetRandomLandingPosition(Vector3 origin, Vector2 offsetXRange, Vector2 offsetYRange)
         => new(origin.x + GetRandomBetween(offsetXRange), origin.y + GetRandomBetween(offsetYRange), origin.z);
 
-    /// <summary>True when the chance roll succeeds: a draw in [0, 1] no higher than the chance. A chance of 0 never does.</summary>
-    public static bool RollChance(float chance) => chance > 0f && Random.value <= chance;
+    /// <summary>
+    /// True when the chance roll succeeds: a draw in [0, 1] no higher than the chance. A chance of 0 never does,
+    /// but it still spends its draw, so a seeded run goes on alike whatever the chances are.
+    /// </summary>
+    public static bool RollChance(float chance)
+    {
+        float draw = Random.value;
+        return chance > 0f && draw <= chance;
+    }
 
     public static bool HasSetEntry(List<GameObject> templates)
     {

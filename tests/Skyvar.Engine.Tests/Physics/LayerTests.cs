@@ -11,6 +11,7 @@ public class LayerTests
     [InlineData("BuildingDebris", 8)]
     [InlineData("Ground", 9)]
     [InlineData("Projectile", 10)]
+    [InlineData("ShieldedActor", 11)]
     [InlineData("ground", -1)]     // exact match only
     [InlineData("Building ", -1)]
     [InlineData("", -1)]

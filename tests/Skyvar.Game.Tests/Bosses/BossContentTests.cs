@@ -67,7 +67,7 @@ public class BossContentTests
         Assert.Equal(new Vector2(5f, 9.5f), box.size);
         Assert.Equal(new Vector2(0f, 4.75f), box.offset);
         Assert.Equal(RigidbodyType2D.Kinematic, boss.GetComponent<Rigidbody2D>().bodyType);
-        Assert.Equal(LayerMask.NameToLayer("Actor"), boss.layer);
+        Assert.Equal(LayerMask.NameToLayer("ShieldedActor"), boss.layer);
         Assert.Equal(3.2f, boss.GetComponent<WorldScrollMovement>().scrollSpeed);
         var region = boss.GetComponent<PrefabSpawnRegion2D>();
         Assert.Equal(new Vector2(1.3f, 0.5f), region.viewportMin);
@@ -144,7 +144,7 @@ public class BossContentTests
         Assert.Equal(("Projectiles", 31), (sr.sortingLayerName, sr.sortingOrder));
         Assert.Equal("Tentacle_Segment", sr.sprite.name);
         Assert.Equal(0.6f, seg.GetComponent<KrovakTentacleSegment>().playerDistanceBindRadius);
-        Assert.Equal(LayerMask.NameToLayer("Actor"), seg.layer);
+        Assert.Equal(LayerMask.NameToLayer("ShieldedActor"), seg.layer);
         Assert.Empty(f.Faults);
     }
 

@@ -154,7 +154,7 @@ public class KrovakTentacleTests
         var t = MakeTentacle(root, hero, template, misses: 0, swing: 0f);
         f.Engine.RunFor(0.5f);
         var seg = t.Segments[1];
-        Assert.Equal(LayerMask.NameToLayer("Actor"), seg.gameObject.layer);
+        Assert.Equal(LayerMask.NameToLayer("ShieldedActor"), seg.gameObject.layer);
         Assert.Equal("Projectiles", t.SmoothVisualLine.sortingLayerName); // the segments' layer, above the boss
         hero.transform.position = seg.transform.position + new Vector3(0f, -0.8f, 0f); // the box reaches, the centre is 0.8 away
         Assert.False(hero.GetComponent<PlayerBindingController>().IsBound);

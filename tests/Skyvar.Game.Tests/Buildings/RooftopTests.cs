@@ -122,10 +122,29 @@ public class RooftopTests
         f.Tick(3);
         Assert.Equal(2, People().Count); // dead, moved out before the debris was cut, and not copied
         Assert.All(People(), h => Assert.True(h.IsDead));
-        Assert.All(All<BuildingTopEntitySpawner>().Where(s => s != spawner), s => Assert.False(s.enabled));
+        Assert.All(All<BuildingTopEntitySpawner>(), s => Assert.False(s.enabled)); // the started one rides the debris too
         Assert.Empty(BuildingTopSpawnPoint.ActivePoints);
         Assert.False(BuildingTopSpawnPoint.TryGetRandomActivePoint(out var none));
         Assert.Null(none);
+    }
+
+    [Fact]
+    public void Occupants_kept_away_from_the_roof_still_die_when_the_spawners_own_piece_breaks_and_the_spawner_goes_quiet()
+    {
+        using var f = Fixture();
+        var (root, spawner) = RoofedBuilding();
+        spawner.spawnedEntityParent = new GameObject("Elsewhere").transform;
+        f.Tick(2);
+        var people = People();
+        Assert.Equal(2, people.Count);
+        root.GetComponent<DestructibleBuildingChunk>().ApplyDamage(1000f);
+        Assert.All(people, h => Assert.True(h.IsDead));
+        Assert.False(spawner.enabled);
+        Assert.Empty(spawner.SubscribedChunks);
+        // Another chunk of the building breaking later reaches no spawner on the debris.
+        var other = All<DestructibleBuildingChunk>().First(c => c.gameObject != root.gameObject && !c.IsDestroyed);
+        other.ApplyDamage(1000f);
+        Assert.Empty(f.Faults);
     }
 
     [Fact]

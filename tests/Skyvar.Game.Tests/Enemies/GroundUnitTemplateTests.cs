@@ -62,6 +62,24 @@ public class GroundUnitTemplateTests
         Assert.Empty(f.Faults);
     }
 
+    [Fact]
+    public void Every_shooting_enemy_template_has_hurt_and_death_clips()
+    {
+        using var f = Boot();
+        var shooters = f.Engine.Resources.Paths.Where(p => p.StartsWith("Prefab/", StringComparison.Ordinal))
+            .Select(p => (path: p, go: f.Engine.Resources.Load(p) as GameObject))
+            .Where(t => t.go != null && (t.go.GetComponent<EnemyProjectileShooter>() != null || t.go.GetComponent<SayuneEnemyController>() != null))
+            .ToList();
+        Assert.Contains(shooters, t => t.path == "Prefab/Enemy/Army_Tank");
+        Assert.Contains(shooters, t => t.path == "Prefab/Enemy/Heli_Armed");
+        foreach (var (path, go) in shooters)
+        {
+            var anim = go.GetComponent<SpriteFrameAnimator>();
+            Assert.True(anim.hurtClip.HasFrames, path + " has no Hurt clip");
+            Assert.True(anim.deathClip.HasFrames, path + " has no Death clip");
+        }
+    }
+
     [Theory]
     [InlineData("Prefab/Projectile/Bullet_Security", PhysicsLayers.IgnoreRaycast, 0.35f, false)]
     [InlineData("Prefab/Projectile/Shell_Tank", PhysicsLayers.IgnoreRaycast, 0.4f, false)]

@@ -128,6 +128,32 @@ public class GruntTests
     }
 
     [Theory]
+    [InlineData(0.5f, false)] // 0.35 off in x and in y: inside the radius on each axis, outside it in the plane
+    [InlineData(0.3f, true)]
+    public void The_dash_hits_within_its_radius_in_the_plane_not_within_it_on_each_axis(float offLine, bool hits)
+    {
+        using var f = new GameFixture();
+        var hero = Hero(Vector3.zero);
+        int damaged = 0;
+        hero.Damaged += (_, _) => damaged++;
+        var g = Grunt(new Vector3(3f, 3f, 0f), x => { x.dashCurveStrength = 0f; x.hoverAmplitude = 0f; x.attackRange = 18f; });
+        Assert.True(f.Engine.RunUntil(() => g.SuperState == Cycle.DashingToPlayer, 3.1f));
+        // The dash runs down the diagonal through the origin; the hero steps aside square to it.
+        float side = offLine / MathF.Sqrt(2f);
+        hero.transform.position = new Vector3(side, -side, 0f);
+        float nearestOnBothAxes = float.MaxValue;
+        while (g.SuperState == Cycle.DashingToPlayer)
+        {
+            f.Tick();
+            var d = g.transform.position - hero.transform.position;
+            nearestOnBothAxes = MathF.Min(nearestOnBothAxes, MathF.Max(MathF.Abs(d.x), MathF.Abs(d.y)));
+        }
+        Assert.True(nearestOnBothAxes <= 0.45f, $"the dash never came within 0.45 on both axes ({nearestOnBothAxes})");
+        Assert.Equal(hits ? 1 : 0, damaged);
+        Assert.Equal(hits, g.HitPlayerThisDash);
+    }
+
+    [Theory]
     [InlineData(Cycle.HoverIdle, true)]
     [InlineData(Cycle.DashingToPlayer, false)]
     [InlineData(Cycle.ExitingLeft, true)]

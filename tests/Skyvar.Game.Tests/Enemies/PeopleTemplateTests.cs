@@ -11,11 +11,11 @@ public class PeopleTemplateTests
         return f;
     }
 
-    static void CommonToEveryPerson(GameObject t, GameplayEntity e, params SpriteFrameAnimationKind[] clips)
+    static void CommonToEveryPerson(GameObject t, GameplayEntity e, string layer, params SpriteFrameAnimationKind[] clips)
     {
         Assert.Equal(e.maxHealth, e.currentHealth);
         Assert.Equal(10f, e.maxHealth);
-        Assert.Equal(LayerMask.NameToLayer("Actor"), t.layer);
+        Assert.Equal(LayerMask.NameToLayer(layer), t.layer);
         var box = t.GetComponent<BoxCollider2D>();
         Assert.True(box.isTrigger);
         Assert.Single(t.GetComponentsInChildren<Collider2D>(true));
@@ -39,7 +39,7 @@ public class PeopleTemplateTests
         using var f = Installed();
         var t = Resources.Load<GameObject>("Prefab/Human/" + name);
         var h = t.GetComponent<HumanController>();
-        CommonToEveryPerson(t, h, SpriteFrameAnimationKind.Idle, SpriteFrameAnimationKind.Move, SpriteFrameAnimationKind.HandsUp,
+        CommonToEveryPerson(t, h, "Actor", SpriteFrameAnimationKind.Idle, SpriteFrameAnimationKind.Move, SpriteFrameAnimationKind.HandsUp,
             SpriteFrameAnimationKind.Hurt, SpriteFrameAnimationKind.Death);
         Assert.Equal(GameplayEntityTeam.Human, h.team);
         Assert.Equal(10, h.baseScoreOnDeath);
@@ -56,7 +56,7 @@ public class PeopleTemplateTests
         using var f = Installed();
         var t = Resources.Load<GameObject>("Prefab/Human/Supporter_Fan");
         var s = t.GetComponent<SupporterController>();
-        CommonToEveryPerson(t, s, SpriteFrameAnimationKind.Idle, SpriteFrameAnimationKind.Hurt, SpriteFrameAnimationKind.Death);
+        CommonToEveryPerson(t, s, "ShieldedActor", SpriteFrameAnimationKind.Idle, SpriteFrameAnimationKind.Hurt, SpriteFrameAnimationKind.Death);
         Assert.Equal(GameplayEntityTeam.Supporter, s.team);
         Assert.Equal(50, s.scorePenaltyOnDeath);
         var bonus = t.GetComponent<SupporterPresenceScoreBonus>();

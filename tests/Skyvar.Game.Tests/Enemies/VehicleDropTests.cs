@@ -190,6 +190,23 @@ public class VehicleDropTests
         Assert.False(g.GetComponent<BuildingDebrisDamageImmunity>().IsImmune);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void A_chance_roll_spends_one_draw_whatever_the_chance_so_seeded_runs_stay_in_step(float chance)
+    {
+        using var f = new GroundFixture();
+        Random.InitState(99);
+        bool rolled = VehicleDropUtility.RollChance(chance);
+        float next = Random.value;
+
+        var same = new RandomStream(99);
+        float first = same.value;
+        Assert.Equal(same.value, next);
+        Assert.Equal(chance > 0f && first <= chance, rolled); // a chance of 0 never succeeds
+    }
+
     [Fact]
     public void Designer_values_are_clamped_when_edited()
     {

@@ -103,6 +103,30 @@ public class VelrixTests
         Assert.Equal(1, hits);
     }
 
+    [Theory]
+    [InlineData(2f, false)]   // the class's own run-up: the rising arc passes the hero corner-on, 0.61 away at its nearest
+    [InlineData(11.2f, true)] // the shipped run-up: the arc comes down on the hero
+    public void The_dash_hits_within_its_radius_in_the_plane_not_within_it_on_each_axis(float runUp, bool hits)
+    {
+        using var f = new GameFixture();
+        var hero = Hero(Vector3.zero);
+        int damaged = 0;
+        hero.Damaged += (_, _) => damaged++;
+        var v = Velrix(new Vector3(12f, 0f, 0f), x => x.preJumpHorizontalDistanceFromPlayer = runUp);
+        Assert.True(f.Engine.RunUntil(() => v.Phase == Phase.DashLeft, 2f));
+        float nearest = float.MaxValue, nearestOnBothAxes = float.MaxValue;
+        while (v.Phase == Phase.DashLeft)
+        {
+            f.Tick();
+            var p = v.transform.position;
+            nearest = MathF.Min(nearest, MathF.Sqrt(p.x * p.x + p.y * p.y));
+            nearestOnBothAxes = MathF.Min(nearestOnBothAxes, MathF.Max(MathF.Abs(p.x), MathF.Abs(p.y)));
+        }
+        Assert.True(nearestOnBothAxes <= 0.55f, $"the dash never came within 0.55 on both axes ({nearestOnBothAxes})");
+        Assert.Equal(hits, nearest <= 0.55f);
+        Assert.Equal(hits ? 1 : 0, damaged);
+    }
+
     [Fact]
     public void A_stagger_in_the_dash_leaves_it_where_it_was_stopped_with_its_shadow_and_it_charges_again_from_there()
     {

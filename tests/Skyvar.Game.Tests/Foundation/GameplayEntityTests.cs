@@ -6,6 +6,8 @@ public class GameplayEntityTests
     {
         public readonly List<string> order = new();
         public int diedCalls;
+        public readonly List<float> dieRecords = new();
+        protected override void Die(GameplayDamageInfo info) { order.Add("Die"); dieRecords.Add(info.Damage); base.Die(info); }
         protected override void OnDied(GameplayDamageInfo info) { order.Add("OnDied"); diedCalls++; base.OnDied(info); }
         protected override void AwardScore() { order.Add("Score"); base.AwardScore(); }
     }
@@ -56,9 +58,23 @@ public class GameplayEntityTests
         Assert.Equal(0f, e.CurrentHealth);
         Assert.True(e.IsDead);
         Assert.NotNull(e.GetComponent<EntityHitFlash>());
-        Assert.Equal(new[] { "Score", "Voice:boom", "Died", "OnDied" }, e.order);
+        Assert.Equal(new[] { "Die", "Score", "Voice:boom", "Died", "OnDied" }, e.order);
         e.ApplyGameplayDamage(Hit(5f));
         e.Kill(Hit(1f));
+        Assert.Equal(1, e.diedCalls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_killing_hit_and_a_kill_both_go_through_the_overridable_death_with_their_record(bool kill)
+    {
+        var (f, _) = WithPlayer();
+        using var _f = f;
+        var e = Entity<Spy>(3f);
+        if (kill) e.Kill(Hit(1f));
+        else e.ApplyGameplayDamage(Hit(5f));
+        Assert.Equal(new[] { kill ? 1f : 5f }, e.dieRecords);
         Assert.Equal(1, e.diedCalls);
     }
 

@@ -7,14 +7,14 @@ public class DirectorPhaseTests
         public void Destroyed() => RaiseTowerDestroyed();
     }
 
-    sealed class FakeBoss : KrovakBossController
+    internal sealed class FakeBoss : KrovakBossController
     {
         public readonly List<string> calls = new();
         public override void EnableScriptedTovinRespawn(float d, float r) => calls.Add($"respawn {d} {r}");
         public override void StartScriptedEncounter(float inv, bool now) => calls.Add($"start {inv} {now}");
     }
 
-    static ConnectedLevelDirector MakeDirector(GameFixture f, Action<ConnectedLevelDirector> setup = null)
+    internal static ConnectedLevelDirector MakeDirector(GameFixture f, Action<ConnectedLevelDirector> setup = null)
     {
         var go = new GameObject("LevelDirector");
         go.SetActive(false);
@@ -79,14 +79,14 @@ public class DirectorPhaseTests
         Assert.Equal(GameplayLevelId.OrvaneTower, d.CurrentLevelId);
     }
 
-    static ConnectedLevelDirector LevelTwo(GameFixture f, Action<ConnectedLevelDirector> setup)
+    internal static ConnectedLevelDirector LevelTwo(GameFixture f, Action<ConnectedLevelDirector> setup)
     {
         Preferences.SetInt("Skyvar_Level1Completed", 1);
         GameplayLevelProgress.SelectLevel(GameplayLevelId.WhiteHouse);
         return MakeDirector(f, setup);
     }
 
-    static FakeBoss BossTemplate(GameFixture f)
+    internal static FakeBoss BossTemplate(GameFixture f)
     {
         f.Engine.Resources.Register("Prefab/Boss/FakeKrovak", () =>
         {
@@ -312,5 +312,126 @@ public class DirectorWaveTests
     {
         var r = ConnectedLevelDirector.OrderedRange(new Vector2(x, y), 0.01f);
         Assert.Equal(new Vector2(ex, ey), r);
+    }
+}
+
+/// <summary>The director's spawns on building roofs: where they stand, what is switched off and who protects them.</summary>
+public class DirectorRooftopTests
+{
+    static readonly Quaternion TemplateTurn = Quaternion.Euler(0f, 0f, 10f);
+
+    static GameObject Template(GameFixture f, string name, Action<GameObject> build)
+    {
+        f.Engine.Resources.Register("Prefab/Roof/" + name, () =>
+        {
+            var go = new GameObject(name);
+            go.transform.rotation = TemplateTurn;
+            build(go);
+            go.AddComponent<PrefabSpawnRegion2D>();
+            return go;
+        });
+        return Resources.Load<GameObject>("Prefab/Roof/" + name);
+    }
+
+    static GameObject Civilian(GameFixture f) => Template(f, "Civilian", go =>
+    {
+        go.AddComponent<HumanController>();
+        go.AddComponent<WorldScrollMovement>();
+        var sign = new GameObject("Sign");
+        sign.transform.SetParent(go.transform, false);
+        sign.AddComponent<WorldScrollMovement>();
+        sign.SetActive(false); // an inactive mover is switched off too
+    });
+
+    static GameObject Gunman(GameFixture f) => Template(f, "Gunman", go =>
+    {
+        var g = go.AddComponent<SecurityMercenaryController>();
+        g.useEntryRun = true;
+        g.entryRunDistance = 5f;
+        g.initialState = EnemyInitialState.Move;
+    });
+
+    static GameObject Crate(GameFixture f) => Template(f, "Crate", go =>
+    {
+        var e = go.AddComponent<GameplayEntity>();
+        e.maxHealth = 10f;
+        e.currentHealth = 4f;
+    });
+
+    /// <summary>A roof spot on a building that is still off screen, so its own protection holds.</summary>
+    static BuildingTopSpawnPoint Roof(GameFixture f)
+    {
+        var building = new GameObject("Building");
+        building.transform.position = new Vector3(30f, -2f, 0f);
+        building.AddComponent<ScreenEntryInvulnerability>().Initialize(f.Camera);
+        var spot = new GameObject("RoofSpot");
+        spot.transform.SetParent(building.transform, false);
+        spot.transform.localPosition = new Vector3(0.5f, 3f, 0f);
+        return spot.AddComponent<BuildingTopSpawnPoint>();
+    }
+
+    static ConnectedLevelDirector Director(GameFixture f, ConnectedLevelEntitySpawnEntry row, int perWave = 1)
+        => DirectorPhaseTests.MakeDirector(f, d =>
+        {
+            d.entitySpawnEntries.Add(row);
+            d.entityWaveCountRange = new Vector2Int(perWave, perWave);
+            d.buildingTopSpawnChance = 1f;
+        });
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_roof_spawn_stands_on_its_spot_rides_with_it_and_is_pinned_there(bool onlyOnRoofs)
+    {
+        using var f = new GameFixture();
+        var spot = Roof(f);
+        Director(f, new ConnectedLevelEntitySpawnEntry { prefab = Civilian(f), onlySpawnOnBuildingTop = onlyOnRoofs, canSpawnOnBuildingTop = !onlyOnRoofs });
+        f.Tick();
+
+        var person = Assert.Single(spot.GetComponentsInChildren<HumanController>(true));
+        Assert.Same(spot.transform, person.transform.parent);
+        Assert.True(person.gameObject.activeSelf);
+        Assert.Equal(spot.transform.position, person.transform.position);
+        Assert.Equal(TemplateTurn, person.transform.rotation);
+        Assert.All(person.GetComponentsInChildren<WorldScrollMovement>(true), m => Assert.False(m.enabled));
+        Assert.True(person.stayPanickedInsteadOfFleeing);
+        Assert.False(person.affectedByWorldScroll);
+        // No protection of its own: the building's covers it while the building is off screen.
+        Assert.Null(person.GetComponent<ScreenEntryInvulnerability>());
+        Assert.False(person.CanTakeGameplayDamage);
+        spot.transform.parent.position = new Vector3(0f, -2f, 0f);
+        f.Tick();
+        Assert.True(person.CanTakeGameplayDamage);
+    }
+
+    [Fact]
+    public void A_gunman_on_a_roof_stands_at_once_and_an_entity_is_reset_to_full_health()
+    {
+        using var f = new GameFixture();
+        var spot = Roof(f);
+        var d = Director(f, new ConnectedLevelEntitySpawnEntry { prefab = Gunman(f), onlySpawnOnBuildingTop = true }, perWave: 3);
+        d.entitySpawnEntries.Add(new ConnectedLevelEntitySpawnEntry { prefab = Crate(f), onlySpawnOnBuildingTop = true });
+        f.Tick();
+
+        var gunmen = spot.GetComponentsInChildren<SecurityMercenaryController>(true);
+        var crates = spot.GetComponentsInChildren<GameplayEntity>(true).Where(e => e is not EnemyController).ToArray();
+        Assert.NotEmpty(gunmen);
+        Assert.NotEmpty(crates);
+        Assert.All(gunmen, g => { Assert.IsType<EnemyIdleState>(g.CurrentState); Assert.Equal(0f, g.EntryRunRemainingDistance); });
+        Assert.All(crates, c => Assert.Equal(10f, c.CurrentHealth));
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void Without_a_roof_a_roof_only_row_spends_its_slot_and_a_roof_by_chance_row_uses_its_region(bool onlyOnRoofs, int spawned)
+    {
+        using var f = new GameFixture();
+        var d = Director(f, new ConnectedLevelEntitySpawnEntry { prefab = Crate(f), onlySpawnOnBuildingTop = onlyOnRoofs, canSpawnOnBuildingTop = !onlyOnRoofs });
+        f.Tick();
+        var placed = d.GetComponentsInChildren<GameplayEntity>(true);
+        Assert.Equal(spawned, placed.Length);
+        Assert.All(placed, e => Assert.NotNull(e.GetComponent<ScreenEntryInvulnerability>()));
+        Assert.Equal(0, d.QueuedEntitySpawnCount);
     }
 }

@@ -102,17 +102,26 @@ public class FlightGameplayHeroTests
         Assert.All(new[] { frames.idleClip, frames.hurtClip, frames.deathClip }, c => Assert.True(c.HasFrames));
     }
 
+    // The pairs that report contacts; every other pair of named layers is off.
+    static readonly (int a, int b)[] ContactPairs =
+    {
+        (2, 2),  // the hero with pickups and bullets
+        (2, 11), // the hero with tentacle segments
+        (2, 10), // the hero with missiles
+        (8, 9),  // debris lands
+        (8, 7),  // debris hurts actors
+    };
+
     [Fact]
     public void The_contact_matrix_reports_only_the_listed_pairs()
     {
         using var f = Boot();
-        Assert.False(Physics2D.GetIgnoreLayerCollision(2, 2));
-        Assert.False(Physics2D.GetIgnoreLayerCollision(2, 7));
-        Assert.False(Physics2D.GetIgnoreLayerCollision(8, 9));
-        Assert.False(Physics2D.GetIgnoreLayerCollision(8, 7));
-        Assert.True(Physics2D.GetIgnoreLayerCollision(8, 6));
-        Assert.True(Physics2D.GetIgnoreLayerCollision(8, 8));
-        Assert.True(Physics2D.GetIgnoreLayerCollision(6, 7));
-        Assert.True(Physics2D.GetIgnoreLayerCollision(7, 7));
+        int[] named = { 0, 2, 5, 6, 7, 8, 9, 10, 11 };
+        foreach (int a in named)
+            foreach (int b in named)
+            {
+                bool listed = ContactPairs.Any(p => (p.a == a && p.b == b) || (p.a == b && p.b == a));
+                Assert.True(listed == !Physics2D.GetIgnoreLayerCollision(a, b), $"layers {a} and {b}: listed {listed}");
+            }
     }
 }

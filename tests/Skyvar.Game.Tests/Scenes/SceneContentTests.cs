@@ -47,6 +47,41 @@ public class SceneContentTests
         Assert.Empty(f.Faults);
     }
 
+    // The director's wave table of the level scene, row for row: template, weight, unlock ratio, stage, roof, faction.
+    static readonly (string prefab, float weight, float unlock, ConnectedLevelSpawnStage stage, string roof, ConnectedLevelSpawnFaction faction)[] WaveTable =
+    {
+        ("Civilian_Office", 2.5f, 1f, ConnectedLevelSpawnStage.Both, "can", ConnectedLevelSpawnFaction.Neutral),
+        ("Civilian_Casual", 2.5f, 1f, ConnectedLevelSpawnStage.Both, "can", ConnectedLevelSpawnFaction.Neutral),
+        ("Civilian_Tourist", 1.5f, 1f, ConnectedLevelSpawnStage.FirstLevelOnly, "", ConnectedLevelSpawnFaction.Neutral),
+        ("Security_Gunman", 4f, 1f, ConnectedLevelSpawnStage.FirstLevelOnly, "can", ConnectedLevelSpawnFaction.Neutral),
+        ("Security_Gunman", 1.5f, 1f, ConnectedLevelSpawnStage.SecondLevelOnly, "can", ConnectedLevelSpawnFaction.Neutral),
+        ("Army_Soldier", 4f, 1f, ConnectedLevelSpawnStage.SecondLevelOnly, "can", ConnectedLevelSpawnFaction.Neutral),
+        ("Car_Civilian", 1.2f, 1f, ConnectedLevelSpawnStage.Both, "", ConnectedLevelSpawnFaction.Neutral),
+        ("Car_Security", 1f, 0.85f, ConnectedLevelSpawnStage.FirstLevelOnly, "", ConnectedLevelSpawnFaction.Neutral),
+        ("Army_Tank", 1f, 0.8f, ConnectedLevelSpawnStage.SecondLevelOnly, "", ConnectedLevelSpawnFaction.Neutral),
+        ("SAM_Launcher", 1.5f, 0.75f, ConnectedLevelSpawnStage.SecondLevelOnly, "only", ConnectedLevelSpawnFaction.Neutral),
+        ("SAM_Launcher", 0.6f, 0.5f, ConnectedLevelSpawnStage.FirstLevelOnly, "only", ConnectedLevelSpawnFaction.Neutral),
+        ("Heli_Armed", 0.8f, 0.7f, ConnectedLevelSpawnStage.SecondLevelOnly, "", ConnectedLevelSpawnFaction.Neutral),
+        ("Heli_Media", 0.8f, 0.85f, ConnectedLevelSpawnStage.Both, "", ConnectedLevelSpawnFaction.Media),
+        ("Supporter_Fan", 1.5f, 1f, ConnectedLevelSpawnStage.Both, "", ConnectedLevelSpawnFaction.Supporter),
+        ("Heli_Supporter", 0.5f, 0.6f, ConnectedLevelSpawnStage.Both, "", ConnectedLevelSpawnFaction.Supporter),
+        ("Velrix", 0.5f, 0.75f, ConnectedLevelSpawnStage.Both, "", ConnectedLevelSpawnFaction.Neutral),
+        ("Lumeth", 0.5f, 0.5f, ConnectedLevelSpawnStage.FirstLevelOnly, "", ConnectedLevelSpawnFaction.Neutral),
+        ("Sayune", 0.5f, 0.65f, ConnectedLevelSpawnStage.SecondLevelOnly, "", ConnectedLevelSpawnFaction.Neutral),
+        ("CryoChamber", 0.4f, 0.55f, ConnectedLevelSpawnStage.Both, "", ConnectedLevelSpawnFaction.Neutral),
+    };
+
+    [Fact]
+    public void The_directors_wave_table_holds_exactly_the_listed_rows_in_order()
+    {
+        using var f = Boot("FlightGameplay");
+        var rows = Object.FindObjectOfType<ConnectedLevelDirector>().entitySpawnEntries
+            .Select(r => (r.prefab.name, r.weight, r.unlockRemainingRatio, r.spawnStage,
+                r.onlySpawnOnBuildingTop ? "only" : r.canSpawnOnBuildingTop ? "can" : "", r.faction))
+            .ToArray();
+        Assert.Equal(WaveTable, rows);
+    }
+
     [Theory]
     [InlineData(1, 0, ConnectedLevelPhase.FirstLevel)]
     [InlineData(2, 1, ConnectedLevelPhase.SecondLevel)]

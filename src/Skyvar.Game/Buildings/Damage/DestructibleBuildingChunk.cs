@@ -195,6 +195,7 @@ public sealed class DestructibleBuildingChunk : Behaviour, ILaserDamageReceiver
         }
         ConfigureDebris(gameObject, transform.position);
         RaiseDestroyed();
+        SilenceRooftopSpawners(gameObject);
     }
 
     void TryShakeForFinalChunk()
@@ -276,6 +277,22 @@ public sealed class DestructibleBuildingChunk : Behaviour, ILaserDamageReceiver
         for (int i = 0; i < pieces.Count; i++)
             if (pieces[i].IsAlive()) ConfigureDebris(pieces[i].gameObject, centre);
         RaiseDestroyed();
+        for (int i = 0; i < pieces.Count; i++)
+            if (pieces[i].IsAlive()) SilenceRooftopSpawners(pieces[i].gameObject);
+    }
+
+    [ThreadStatic] static List<BuildingTopEntitySpawner> spawnerScratch;
+
+    /// <summary>
+    /// A rooftop spawner riding on debris has lost its roof. It is switched off only after the break has been
+    /// announced, so that it still hears it and kills its occupants wherever they stand.
+    /// </summary>
+    static void SilenceRooftopSpawners(GameObject piece)
+    {
+        var list = spawnerScratch ??= new List<BuildingTopEntitySpawner>();
+        piece.GetComponentsInChildren(true, list);
+        for (int i = 0; i < list.Count; i++) list[i].enabled = false;
+        list.Clear();
     }
 
     void RaiseDestroyed()

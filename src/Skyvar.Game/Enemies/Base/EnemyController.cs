@@ -331,6 +331,11 @@ public sealed class BossCompanionApproachController : Behaviour
     bool approachCompleted;
 
     public bool IsApproaching => configured && !approachCompleted;
+    public float AttackRange => attackRange;
+    public float HorizontalStopDistance => horizontalStopDistance;
+    public float MoveSpeed => moveSpeed;
+    public float ScreenEnterViewportX => screenEnterViewportX;
+    public bool UsesIdleAnimationWhileApproaching => useIdleAnimationWhileApproaching;
 
     public void Configure(float attackDistance, float stopDistance, float speed, float enterViewportX, bool useIdleAnimation)
     {

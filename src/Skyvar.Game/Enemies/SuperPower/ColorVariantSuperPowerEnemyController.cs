@@ -25,7 +25,7 @@ public class ColorVariantSuperPowerEnemyController : EnemyController
     [Designer("悬停浮动的频率（次/秒）")] public float hoverFrequency = 1.25f;
     [Designer("冲刺速度（决定冲刺长度，至少 0.01）")] public float dashSpeed = 10f;
     [Designer("冲刺命中主角的伤害")] public float meleeDamage = 10f;
-    [Designer("主角在此距离内（X 和 Y 分别）算命中（至少 0.01）")] public float hitRadius = 0.45f;
+    [Designer("主角在此距离内（X-Y 平面）算命中（至少 0.01）")] public float hitRadius = 0.45f;
     [Designer("冲刺路径的时长，也是一次冲刺最长的秒数（至少 0.01）")] public float maxDashSeconds = 2f;
     [Designer("冲刺曲线控制点最大的侧向偏移")] public float dashCurveStrength = 1.2f;
     [Designer("位于此视口 X 及以左算离开屏幕左侧")] public float leftOffscreenViewportX = -0.12f;
@@ -223,9 +223,8 @@ public class ColorVariantSuperPowerEnemyController : EnemyController
     {
         if (hitPlayerThisDash || !playerTarget.IsAlive() || playerTarget.IsDead) return;
         float r = Mathf.Max(0.01f, hitRadius);
-        var h = playerTarget.transform.position;
-        var p = transform.position;
-        if (MathF.Abs(h.x - p.x) > r || MathF.Abs(h.y - p.y) > r) return;
+        // Distance in the x-y plane: testing each axis alone reaches 1.4 times as far on the diagonal.
+        if (((Vector2)playerTarget.transform.position - (Vector2)transform.position).sqrMagnitude > r * r) return;
         hitPlayerThisDash = true;
         playerTarget.TakeDamage(meleeDamage);
         PlayHitVfx();

@@ -23,7 +23,7 @@ public class VelrixEnemyController : SuperPowerEnemyController
     [Designer("跳跃弧线高出起跳高度到主角高度连线的高度")] public float jumpHeight = 1.2f;
     [Designer("跳跃弧线的时长（秒，至少 0.01）")] public float jumpArcSeconds = 0.8f;
     [Designer("冲刺命中主角的伤害")] public float dashDamage = 20f;
-    [Designer("主角在此距离内（X 和 Y 分别）算命中（至少 0.01）")] public float hitRadius = 0.55f;
+    [Designer("主角在此距离内（X-Y 平面）算命中（至少 0.01）")] public float hitRadius = 0.55f;
     [Designer("冲刺到达此世界 X 及以左时结束")] public float leftOffscreenX = -18f;
     [Designer("冲刺结束后等待返回的秒数")] public float leftReturnWaitSeconds = 1f;
     [Designer("返回起点的视口 X（大于 1 在屏幕外）")] public float rightReturnStartViewportX = 1.12f;
@@ -162,8 +162,8 @@ public class VelrixEnemyController : SuperPowerEnemyController
             if (hero != null && !hero.IsDead)
             {
                 float r = Mathf.Max(0.01f, hitRadius);
-                var h = hero.transform.position;
-                if (MathF.Abs(h.x - p.x) <= r && MathF.Abs(h.y - p.y) <= r)
+                // Distance in the x-y plane: testing each axis alone reaches 1.4 times as far on the diagonal.
+                if (((Vector2)hero.transform.position - (Vector2)p).sqrMagnitude <= r * r)
                 {
                     hasHitPlayer = true;
                     hero.TakeDamage(dashDamage);

@@ -133,7 +133,7 @@ public class GameplayEntity : Behaviour, ILaserDamageReceiver, IGameplayDamageab
     // ----- death -----
 
     /// <summary>The death sequence, once per life: score, voice line, drops, death cue, Died, then OnDied.</summary>
-    protected void Die(GameplayDamageInfo damageInfo)
+    protected virtual void Die(GameplayDamageInfo damageInfo)
     {
         if (dead) return;
         dead = true;

@@ -69,10 +69,10 @@ public class ArtLibraryTests
         foreach (string a in new[] { "Army_Soldier", "Security_Gunman" })
             Actor(a, 0.9f, 1.6f, BC, ("Idle", 4), ("Move", 6), ("Attack", 4), ("Hurt", 2), ("Death", 5));
         Actor("Army_TankGunner", 0.9f, 1.0f, BC, ("Idle", 2), ("Driver", 2), ("Attack", 4), ("Hurt", 2), ("Death", 4));
-        Actor("Army_Tank", 3.2f, 1.8f, BC, ("Idle", 2), ("Move", 4), ("Attack", 3), ("Death", 5));
+        Actor("Army_Tank", 3.2f, 1.8f, BC, ("Idle", 2), ("Move", 4), ("Attack", 3), ("Hurt", 2), ("Death", 5));
         Actor("Army_Tank/Tracks", 3.2f, 1.8f, BC, ("Wheel", 4));
         Actor("SAM_Launcher", 1.4f, 1.2f, BC, ("Idle", 2), ("Hurt", 2), ("Death", 4));
-        Actor("Heli_Armed", 3.0f, 1.4f, C, ("Idle", 2), ("Attack", 3), ("Death", 4));
+        Actor("Heli_Armed", 3.0f, 1.4f, C, ("Idle", 2), ("Attack", 3), ("Hurt", 2), ("Death", 4));
         foreach (string a in new[] { "Heli_Media", "Heli_Supporter" }) Actor(a, 3.0f, 1.4f, C, ("Idle", 2), ("Death", 4));
         foreach (string a in new[] { "Heli_Armed", "Heli_Media", "Heli_Supporter" }) Actor(a + "/Rotor", 3.0f, 1.4f, C, ("Propeller", 3));
         Actor("Car_Civilian", 2.6f, 1.1f, BC, ("Idle", 1), ("Death", 4));
