@@ -9,21 +9,29 @@ public readonly struct LogEntry
     public readonly LogLevel level;
     /// <summary>The exact text, with no prefix.</summary>
     public readonly string message;
-    public readonly Object context;
-    /// <summary>The context's name when the entry was written (the object may die later).</summary>
+    /// <summary>The context's name when the entry was written; null without a context.</summary>
     public readonly string contextName;
+    /// <summary>The context's class name; null without a context.</summary>
+    public readonly string contextType;
+    /// <summary>The context's instance id; 0 without a context.</summary>
+    public readonly int contextId;
     public readonly int frame;
     public readonly Exception exception;
 
+    // Only what a reader needs is kept: holding the object would keep its whole scene alive for the log's life.
     public LogEntry(LogLevel level, string message, Object context, int frame, Exception ex = null)
     {
         this.level = level;
         this.message = message;
-        this.context = context;
         contextName = context?.name;
+        contextType = context?.GetType().Name;
+        contextId = context?.GetInstanceID() ?? 0;
         this.frame = frame;
         exception = ex;
     }
+
+    /// <summary>Whether the entry was written about this object.</summary>
+    public bool IsAbout(Object o) => o != null && contextId != 0 && contextId == o.GetInstanceID();
 
     public override string ToString() => contextName != null ? $"[{level}] {message} ({contextName})" : $"[{level}] {message}";
 }
@@ -32,27 +40,75 @@ public readonly struct LogEntry
 public sealed class LogSink
 {
     readonly Engine engine;
-    readonly List<LogEntry> entries = new();
     readonly HashSet<string> onceKeys = new(StringComparer.Ordinal);
     readonly bool echo;
-    readonly int capacity;
     readonly object gate = new();
+    // With a capacity, a fixed ring whose oldest entry is overwritten; without one, a growing list (tests).
+    readonly int capacity;
+    LogEntry[] items;
+    int start, count;
 
     internal LogSink(Engine e, bool echo, int capacity)
     {
         engine = e;
         this.echo = echo;
-        this.capacity = capacity;
+        this.capacity = Math.Max(0, capacity);
+        items = new LogEntry[this.capacity > 0 ? this.capacity : 16];
     }
 
-    public IReadOnlyList<LogEntry> Entries { get { lock (gate) return entries.ToArray(); } }
+    /// <summary>The kept entries, oldest first (a copy).</summary>
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (gate)
+            {
+                var copy = new LogEntry[count];
+                for (int i = 0; i < count; i++) copy[i] = items[(start + i) % items.Length];
+                return copy;
+            }
+        }
+    }
+
     public event Action<LogEntry> EntryAdded;
 
-    public void Clear() { lock (gate) { entries.Clear(); onceKeys.Clear(); } }
+    public void Clear() { lock (gate) { Array.Clear(items); start = 0; count = 0; onceKeys.Clear(); } }
 
-    public int Count(LogLevel level) { lock (gate) return entries.Count(x => x.level == level); }
-    public bool HasErrors { get { lock (gate) return entries.Any(x => x.level >= LogLevel.Error); } }
-    public IEnumerable<string> Messages(LogLevel level) { lock (gate) return entries.Where(x => x.level == level).Select(x => x.message).ToArray(); }
+    public int Count(LogLevel level)
+    {
+        lock (gate)
+        {
+            int n = 0;
+            for (int i = 0; i < count; i++) if (items[(start + i) % items.Length].level == level) n++;
+            return n;
+        }
+    }
+
+    public bool HasErrors
+    {
+        get
+        {
+            lock (gate)
+            {
+                for (int i = 0; i < count; i++) if (items[(start + i) % items.Length].level >= LogLevel.Error) return true;
+                return false;
+            }
+        }
+    }
+
+    public IEnumerable<string> Messages(LogLevel level)
+    {
+        lock (gate)
+        {
+            var list = new List<string>();
+            for (int i = 0; i < count; i++)
+            {
+                ref readonly var x = ref items[(start + i) % items.Length];
+                if (x.level == level) list.Add(x.message);
+            }
+            return list;
+        }
+    }
 
     public void Info(string message, Object context = null) => Add(new LogEntry(LogLevel.Info, message, context, Frame));
     public void Warning(string message, Object context = null) => Add(new LogEntry(LogLevel.Warning, message, context, Frame));
@@ -81,8 +137,24 @@ public sealed class LogSink
     {
         lock (gate)
         {
-            if (capacity > 0 && entries.Count >= capacity) entries.RemoveAt(0);
-            entries.Add(e);
+            if (count < items.Length)
+            {
+                items[(start + count) % items.Length] = e;
+                count++;
+            }
+            else if (capacity > 0)
+            {
+                items[start] = e;
+                start = (start + 1) % items.Length;
+            }
+            else
+            {
+                var grown = new LogEntry[items.Length * 2];
+                for (int i = 0; i < count; i++) grown[i] = items[(start + i) % items.Length];
+                items = grown;
+                start = 0;
+                items[count++] = e;
+            }
         }
         if (echo)
         {

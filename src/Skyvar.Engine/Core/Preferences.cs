@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -10,6 +11,8 @@ public sealed class PreferenceData
     public readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     public readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     public readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    /// <summary>Set by a store whose file held more or other than these values: the next save should write them back.</summary>
+    public bool needsRewrite;
 
     public PreferenceData Clone()
     {
@@ -40,11 +43,19 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 }
 
 /// <summary>
-/// A JSON file, written atomically (temporary file, then rename). A damaged or unreadable file is moved
-/// aside as ".bak" with a warning, and defaults are used.
+/// A JSON file, written atomically (temporary file, then rename). A file that cannot be read in full is kept
+/// aside as ".bak" (never over an earlier one) with one warning, and every value that could be read is used.
 /// </summary>
 public sealed class JsonFilePreferenceStore : IPreferenceStore
 {
+    /// <summary>More than this is never read: the file only ever holds a few numbers.</summary>
+    public const int MaxFileBytes = 1 << 20;
+    const int MaxBackups = 1000;
+    const int MaxListedProblems = 4;
+
+    // Set when a damaged file could not be kept aside: it must not be written over in this run.
+    bool keepOriginal;
+
     public string FilePath { get; }
 
     public JsonFilePreferenceStore(string filePath) { FilePath = filePath; }
@@ -69,40 +80,114 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     public PreferenceData Load(LogSink log)
     {
         var data = new PreferenceData();
-        string text;
+        byte[] bytes;
+        bool oversize;
         try
         {
             if (!File.Exists(FilePath)) return data;
-            text = File.ReadAllText(FilePath);
+            bytes = ReadCapped(FilePath, MaxFileBytes, out oversize);
         }
         catch (Exception ex)
         {
             log?.Warning($"Preferences: could not read {FilePath} ({ex.Message}); defaults are used.");
             return data;
         }
+
+        var problems = new List<string>();
+        if (oversize) problems.Add($"it is larger than {MaxFileBytes >> 20} MiB, so only its start was read");
+        PreferenceFileReader.Read(bytes, complete: !oversize, data, problems);
+        if (problems.Count == 0) return data;
+
+        data.needsRewrite = true;
+        string what = Describe(problems);
+        if (TryKeepAside(out string kept, out string why))
+            log?.Warning($"Preferences: {FilePath} could not be read in full ({what}); it has been kept as {kept}, and every value that could be read is used.");
+        else
+        {
+            keepOriginal = true;
+            log?.Warning($"Preferences: {FilePath} could not be read in full ({what}) nor kept aside ({why}); it is left as it is, and this run's changes are not saved over it.");
+        }
+        return data;
+    }
+
+    static string Describe(List<string> problems)
+    {
+        if (problems.Count <= MaxListedProblems) return string.Join("; ", problems);
+        return string.Join("; ", problems.Take(MaxListedProblems)) + $"; and {problems.Count - MaxListedProblems} more";
+    }
+
+    static byte[] ReadCapped(string path, int cap, out bool oversize)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[(int)Math.Min(cap + 1L, Math.Max(fs.Length + 1, 4096))];
+        int n = 0;
+        while (n <= cap)
+        {
+            if (n == buffer.Length) Array.Resize(ref buffer, Math.Min(cap + 1, buffer.Length * 2));
+            int r = fs.Read(buffer, n, buffer.Length - n);
+            if (r <= 0) break;
+            n += r;
+        }
+        oversize = n > cap;
+        Array.Resize(ref buffer, Math.Min(n, cap));
+        return buffer;
+    }
+
+    /// <summary>
+    /// Copies the file to the first ".bak" name that is free or already holds the same bytes, so an earlier
+    /// kept file is never replaced and a file kept once is not kept again at every start.
+    /// </summary>
+    bool TryKeepAside(out string kept, out string why)
+    {
+        kept = null;
+        why = null;
         try
         {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
-            if (root["ints"] is JsonObject ints)
-                foreach (var kv in ints) data.ints[kv.Key] = kv.Value!.GetValue<int>();
-            if (root["floats"] is JsonObject floats)
-                foreach (var kv in floats) data.floats[kv.Key] = (float)kv.Value!.GetValue<double>();
-            if (root["strings"] is JsonObject strings)
-                foreach (var kv in strings) data.strings[kv.Key] = kv.Value!.GetValue<string>();
-            return data;
+            for (int i = 0; i < MaxBackups; i++)
+            {
+                string bak = i == 0 ? FilePath + ".bak" : $"{FilePath}.bak.{i}";
+                if (Directory.Exists(bak)) continue;
+                if (File.Exists(bak))
+                {
+                    if (SameBytes(bak, FilePath)) { kept = bak; return true; }
+                    continue;
+                }
+                string tmp = bak + ".tmp";
+                File.Copy(FilePath, tmp, overwrite: true);
+                try { File.Move(tmp, bak, overwrite: false); }
+                catch (IOException) when (File.Exists(bak)) { File.Delete(tmp); continue; }
+                kept = bak;
+                return true;
+            }
+            why = "every backup name is taken";
         }
-        catch (Exception ex) when (ex is JsonException || ex is InvalidOperationException || ex is FormatException || ex is NullReferenceException)
+        catch (Exception ex) { why = ex.Message; }
+        return false;
+    }
+
+    static bool SameBytes(string a, string b)
+    {
+        using var fa = new FileStream(a, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var fb = new FileStream(b, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (fa.Length != fb.Length) return false;
+        var ba = new byte[81920];
+        var bb = new byte[ba.Length];
+        while (true)
         {
-            string bak = FilePath + ".bak";
-            try { File.Move(FilePath, bak, overwrite: true); }
-            catch (Exception mv) { log?.Warning($"Preferences: could not move the damaged file aside ({mv.Message})."); }
-            log?.Warning($"Preferences: {FilePath} was damaged and has been kept as {bak}; defaults are used.");
-            return new PreferenceData();
+            int na = fa.ReadAtLeast(ba, ba.Length, throwOnEndOfStream: false);
+            int nb = fb.ReadAtLeast(bb, bb.Length, throwOnEndOfStream: false);
+            if (na != nb || !ba.AsSpan(0, na).SequenceEqual(bb.AsSpan(0, nb))) return false;
+            if (na < ba.Length) return true;
         }
     }
 
     public bool Save(PreferenceData data, LogSink log)
     {
+        if (keepOriginal)
+        {
+            log?.Warning($"Preferences: {FilePath} is not written, because the damaged file there could not be kept aside.");
+            return false;
+        }
         try
         {
             string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
@@ -111,7 +196,12 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
             var ints = new JsonObject();
             foreach (var kv in data.ints.OrderBy(k => k.Key, StringComparer.Ordinal)) ints[kv.Key] = kv.Value;
             var floats = new JsonObject();
-            foreach (var kv in data.floats.OrderBy(k => k.Key, StringComparer.Ordinal)) floats[kv.Key] = JsonValue.Create((double)kv.Value);
+            foreach (var kv in data.floats.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                // A value JSON cannot hold would fail the whole write and lose every other value with it.
+                if (float.IsFinite(kv.Value)) floats[kv.Key] = JsonValue.Create((double)kv.Value);
+                else log?.Warning($"Preferences: \"{kv.Key}\" = {kv.Value.ToString(CultureInfo.InvariantCulture)} cannot be stored and is left out of {FilePath}.");
+            }
             var strings = new JsonObject();
             foreach (var kv in data.strings.OrderBy(k => k.Key, StringComparer.Ordinal)) strings[kv.Key] = kv.Value;
             root["ints"] = ints;
@@ -128,6 +218,113 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
             log?.Warning($"Preferences: could not write {FilePath} ({ex.Message}).");
             return false;
         }
+    }
+}
+
+/// <summary>
+/// Reads the preferences JSON token by token, so everything before a fault is kept: a truncated file, a
+/// duplicate key or one bad value costs only what it touches. Each fault is described for the warning.
+/// </summary>
+internal static class PreferenceFileReader
+{
+    static ReadOnlySpan<byte> Bom => new byte[] { 0xEF, 0xBB, 0xBF };
+
+    public static void Read(ReadOnlySpan<byte> bytes, bool complete, PreferenceData data, List<string> problems)
+    {
+        if (bytes.StartsWith(Bom)) bytes = bytes[Bom.Length..];
+        if (complete && IsBlank(bytes)) { problems.Add("it is empty"); return; }
+        var reader = new Utf8JsonReader(bytes, isFinalBlock: complete, state: default);
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            if (!reader.Read()) return;
+            if (reader.TokenType != JsonTokenType.StartObject) { problems.Add("it does not hold a JSON object"); return; }
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndObject)
+                {
+                    // Anything after the closing brace is not ours; the reader throws on it.
+                    while (reader.Read()) { }
+                    return;
+                }
+                string section = reader.GetString();
+                if (!reader.Read()) return;
+                if (section is not ("ints" or "floats" or "strings"))
+                {
+                    if (!reader.TrySkip()) return;
+                    continue;
+                }
+                if (!sections.Add(section)) problems.Add($"the section \"{section}\" appears more than once");
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    problems.Add($"\"{section}\" is not an object");
+                    if (!reader.TrySkip()) return;
+                    continue;
+                }
+                if (!ReadSection(ref reader, section, data, problems, seen)) return;
+            }
+        }
+        catch (JsonException ex) { problems.Add($"it is not valid JSON from line {(ex.LineNumber ?? 0) + 1}"); }
+        catch (InvalidOperationException) { problems.Add($"it holds a name that is not valid text, at byte {reader.TokenStartIndex}"); }
+    }
+
+    /// <summary>False when the data ended inside the section.</summary>
+    static bool ReadSection(ref Utf8JsonReader reader, string section, PreferenceData data, List<string> problems, HashSet<string> seen)
+    {
+        while (true)
+        {
+            if (!reader.Read()) return false;
+            if (reader.TokenType == JsonTokenType.EndObject) return true;
+            string key = reader.GetString();
+            if (!reader.Read()) return false;
+            // The last of two values wins, as JSON readers usually have it; the file is still kept aside.
+            if (!seen.Add(section + "\0" + key)) problems.Add($"\"{key}\" appears more than once in \"{section}\"");
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+            {
+                problems.Add($"\"{key}\" in \"{section}\" is not a single value");
+                if (!reader.TrySkip()) return false;
+                continue;
+            }
+            switch (section)
+            {
+                case "ints":
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i)) { Put(data, key, i); break; }
+                    problems.Add($"\"{key}\" = {Raw(ref reader)} is not a whole number in the int range");
+                    break;
+                case "floats":
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out double d) && float.IsFinite((float)d)) { Put(data, key, (float)d); break; }
+                    problems.Add($"\"{key}\" = {Raw(ref reader)} is not a finite number in the float range");
+                    break;
+                default:
+                    string text = null;
+                    if (reader.TokenType == JsonTokenType.String)
+                    {
+                        try { text = reader.GetString(); }
+                        catch (InvalidOperationException) { }
+                    }
+                    if (text != null) { data.ints.Remove(key); data.floats.Remove(key); data.strings[key] = text; break; }
+                    problems.Add($"\"{key}\" = {Raw(ref reader)} is not valid text");
+                    break;
+            }
+        }
+    }
+
+    static void Put(PreferenceData data, string key, int value) { data.floats.Remove(key); data.strings.Remove(key); data.ints[key] = value; }
+    static void Put(PreferenceData data, string key, float value) { data.ints.Remove(key); data.strings.Remove(key); data.floats[key] = value; }
+
+    static string Raw(ref Utf8JsonReader reader)
+    {
+        var span = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray();
+        string s = System.Text.Encoding.UTF8.GetString(span, 0, Math.Min(span.Length, 40));
+        if (reader.TokenType == JsonTokenType.String) s = "\"" + s + "\"";
+        return span.Length > 40 ? s + "..." : s;
+    }
+
+    static bool IsBlank(ReadOnlySpan<byte> bytes)
+    {
+        foreach (byte b in bytes) if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+        return true;
     }
 }
 
@@ -149,7 +346,13 @@ public sealed class PreferenceService
 
     PreferenceData SafeLoad()
     {
-        try { return store.Load(engine.Log) ?? new PreferenceData(); }
+        try
+        {
+            var loaded = store.Load(engine.Log) ?? new PreferenceData();
+            // What the file held beyond these values is kept aside; the next save writes back what was read.
+            if (loaded.needsRewrite) dirty = true;
+            return loaded;
+        }
         catch (Exception ex) { engine.Log.Warning($"Preferences: loading failed ({ex.Message}); defaults are used."); return new PreferenceData(); }
     }
 
@@ -171,8 +374,14 @@ public sealed class PreferenceService
     public void SetFloat(string key, float value)
     {
         if (key == null) return;
-        if (!float.IsFinite(value)) value = 0f;
         var d = Data;
+        if (!float.IsFinite(value))
+        {
+            // The file could not hold it, and every later save would fail with it.
+            string kept = d.floats.TryGetValue(key, out var old) ? old.ToString(CultureInfo.InvariantCulture) : "unset";
+            engine.Log.Warning($"Preferences: \"{key}\" = {value.ToString(CultureInfo.InvariantCulture)} is refused because it is not a finite number; it stays {kept}.");
+            return;
+        }
         d.ints.Remove(key); d.strings.Remove(key);
         d.floats[key] = value;
         dirty = true;

@@ -277,7 +277,7 @@ public class SimpleEntitySpawnManagerTests
         f.Tick(20);
         Assert.Equal(new[] { "SimpleEntitySpawnManager 跳过 Loose，因为该 Prefab 根节点缺少 PrefabSpawnRegion2D。请在 Prefab 上配置生成区间。" }, f.Warnings);
         Assert.Empty(s.ActiveEntities);
-        Assert.Same(s, f.Engine.Log.Entries.Single(e => e.level == LogLevel.Warning).context);
+        Assert.True(f.Engine.Log.Entries.Single(e => e.level == LogLevel.Warning).IsAbout(s));
     }
 
     [Fact]
