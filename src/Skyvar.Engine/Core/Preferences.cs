@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -89,7 +90,10 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         }
         catch (Exception ex)
         {
-            log?.Warning($"Preferences: could not read {FilePath} ({ex.Message}); defaults are used.");
+            // The file is there but could not be read (locked, no permission): whatever it holds is still the
+            // player's, so this run must not write over it.
+            keepOriginal = true;
+            log?.Warning($"Preferences: could not read {FilePath} ({ex.Message}); defaults are used, and this run's changes are not saved over it.");
             return data;
         }
 
@@ -209,7 +213,13 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
             root["strings"] = strings;
             string json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
             string tmp = FilePath + ".tmp";
-            File.WriteAllText(tmp, json);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(json);
+                fs.Write(bytes, 0, bytes.Length);
+                // On disk before the rename: a power cut must leave the old file or the new one, never an empty one.
+                fs.Flush(flushToDisk: true);
+            }
             File.Move(tmp, FilePath, overwrite: true);
             return true;
         }

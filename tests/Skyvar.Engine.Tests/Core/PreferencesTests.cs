@@ -219,3 +219,29 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains(e.Log.Messages(LogLevel.Warning), m => m.StartsWith("Preferences:"));
     }
 }
+
+public sealed class UnreadablePreferencesTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "skyvar-prefs-" + Guid.NewGuid().ToString("N"));
+    string FilePath => Path.Combine(dir, "preferences.json");
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch { } }
+
+    [Fact]
+    public void A_file_that_is_there_but_cannot_be_read_is_never_written_over_in_that_run()
+    {
+        Directory.CreateDirectory(dir);
+        const string progress = "{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 3}}";
+        File.WriteAllText(FilePath, progress);
+        // Another program holding the file shut stands in for a lock or a permission the game lacks.
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            using var e = new Engine(new EngineOptions { Preferences = new JsonFilePreferenceStore(FilePath) });
+            Assert.Equal(0, Preferences.GetInt("Skyvar_Level1Completed"));
+            Preferences.SetInt("Skyvar_Level1LastStars", 1);
+            Preferences.Save();
+            Assert.Contains(e.Log.Messages(LogLevel.Warning), m => m.Contains("could not read"));
+        }
+        Assert.Equal(progress, File.ReadAllText(FilePath));
+    }
+}
