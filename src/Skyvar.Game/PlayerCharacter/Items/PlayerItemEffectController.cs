@@ -249,6 +249,8 @@ public sealed class PlayerItemEffectController : Behaviour
         if (V1Negative(V1NegativeEffectType.LaserFadeOut) && !negative2OverheatTriggered) TriggerNegative2Overheat();
         v1Active = v1PositiveEffectActive = v1NegativeEffectActive = false;
         previousLaserFiring = false;
+        // Pushed now, not next frame: the overheat must not cool a frame at full speed first.
+        ApplyLaserModifiers();
     }
 
     /// <summary>The end of a faded laser: full overheat, half-speed cooling until cold, a weak next shot.</summary>

@@ -235,6 +235,30 @@ public class ItemEffectTests
     }
 
     [Fact]
+    public void After_the_fading_laser_s_overheat_no_frame_cools_at_full_speed()
+    {
+        using var f = new GameFixture();
+        var c = MakeHero();
+        var fx = c.ItemEffects;
+        FixV1(fx, false, V1NegativeEffectType.LaserFadeOut);
+        f.Tick();
+        c.ItemInventory.CollectItem(ItemType.V1Compound);
+        const float dt = 1f / 60f;
+        float halfSpeedStep = 0.5f * c.Laser.laserCooldownPerSecond * dt;
+        float previous = 1f;
+        Assert.True(f.Engine.RunUntil(() => !fx.V1Active, 10.2f, dt));
+        // The ending frame already cools at half speed, and so does every frame after it until the laser is cold.
+        while (fx.CooldownPenaltyActive)
+        {
+            Assert.Equal(0.5f, c.Laser.ItemCooldownMultiplier);
+            Assert.InRange(previous - c.Laser.Heat, 0f, halfSpeedStep + 1e-5f);
+            previous = c.Laser.Heat;
+            f.Tick(1, dt);
+        }
+        Assert.Equal(0f, c.Laser.Heat);
+    }
+
+    [Fact]
     public void A_new_V1_during_the_half_speed_cooling_ends_it_at_once_without_an_overheat()
     {
         using var f = new GameFixture();
