@@ -13,6 +13,9 @@ public enum V1NegativeEffectType
 /// multipliers, the moon slash, and the two loop effects on the hero. The compound timers run on real time,
 /// so a pause does not stop them.
 /// </summary>
+// After the hero's controller in the frame, like the inventory: forced milk sees this frame's stop of fire, and a
+// drink it starts while bound lasts until the controller's next frame.
+[ExecutionOrder(PlayerController.ItemStepOrder)]
 [RequireComponent(typeof(Player), typeof(PlayerController), typeof(PlayerLaser), typeof(PlayerItemInventory))]
 public sealed class PlayerItemEffectController : Behaviour
 {
