@@ -104,6 +104,27 @@ public class GameplayResultTests
     }
 
     [Fact]
+    public void A_drain_after_the_completion_changes_neither_the_in_run_score_nor_the_victory_score()
+    {
+        using var r = new UiRun();
+        r.Player.SetScore(4010);
+        // An enemy still draining 5 a second while the world runs on behind the coming panel.
+        var drainer = new GameObject("Drainer");
+        drainer.SetActive(false);
+        var enemy = drainer.AddComponent<EnemyController>();
+        enemy.initialState = EnemyInitialState.PresencePenalty;
+        enemy.spawnStateDuration = 0f;
+        drainer.SetActive(true);
+        r.f.Tick();
+        int rated = r.Player.Score;
+        r.CompleteLevel();
+        r.Seconds(5f);
+        Assert.True(r.Player.Score < rated); // the hero's own count went on
+        Assert.Equal(rated.ToString(), r.ui.victoryScoreText.text);
+        Assert.Equal(rated.ToString(), r.ui.scoreText.text);
+    }
+
+    [Fact]
     public void The_screen_shows_the_score_that_was_rated_even_when_it_changes_during_the_delay()
     {
         using var r = new UiRun();
