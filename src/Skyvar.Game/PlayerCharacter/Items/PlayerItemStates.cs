@@ -9,7 +9,7 @@ public sealed class PlayerMilkDrinkState : PlayerState
     float duration = 0.1f;
     float scorePerSecond;
     float elapsedTime;
-    float pendingScore;
+    ScoreAccrual pendingScore;
     bool forceDrink;
     bool grantScore;
     bool interruptible;
@@ -35,7 +35,7 @@ public sealed class PlayerMilkDrinkState : PlayerState
     public override void Enter()
     {
         elapsedTime = 0f;
-        pendingScore = 0f;
+        pendingScore.Clear();
         Controller.StopLaserImmediately();
         AudioManager.PlayLoopCue(AudioLoopIds.PlayerDrinkMilk, AudioCueIds.PlayerDrinkMilk, 1f);
         AudioManager.PlayLoopCue(AudioLoopIds.PlayerDrinkMilkSwallow, AudioCueIds.PlayerDrinkMilkSwallow, 1f);
@@ -74,10 +74,8 @@ public sealed class PlayerMilkDrinkState : PlayerState
     void AddDrinkScore(float dt)
     {
         if (!grantScore || !(scorePerSecond > 0f)) return;
-        pendingScore += scorePerSecond * dt;
-        int n = (int)MathF.Floor(pendingScore);
+        int n = pendingScore.Accrue(scorePerSecond, dt);
         if (n <= 0) return;
-        pendingScore -= n;
         var player = Controller.Player;
         if (player.IsAlive()) player.AddExperienceScore(n);
     }
