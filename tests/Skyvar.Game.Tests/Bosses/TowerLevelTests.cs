@@ -116,13 +116,19 @@ public class TowerLevelTests
         Assert.Empty(f.Faults);
     }
 
+    /// <summary>The content's tower, in the middle of the view with its base on the road.</summary>
+    static OrvaneTowerController GameTowerOnTheRoad(GameFixture f)
+    {
+        SkyvarContent.Install(f.Engine);
+        var template = f.Engine.Resources.Load<GameObject>("Prefab/Boss/OrvaneTower");
+        return Object.Instantiate(template, new Vector3(0f, -4.6f, 0f), Quaternion.identity).GetComponent<OrvaneTowerController>();
+    }
+
     [Fact]
     public void The_tower_template_fits_the_view_so_its_encounter_can_start_and_every_floor_can_open()
     {
         using var f = new GameFixture();
-        SkyvarContent.Install(f.Engine);
-        var template = f.Engine.Resources.Load<GameObject>("Prefab/Boss/OrvaneTower");
-        var tower = Object.Instantiate(template, new Vector3(0f, -4.6f, 0f), Quaternion.identity).GetComponent<OrvaneTowerController>();
+        var tower = GameTowerOnTheRoad(f);
         f.Tick();
         Assert.True(tower.beginEncounterWhenFullyVisible);
         Assert.True(tower.IsTowerFullyVisible());
@@ -133,13 +139,12 @@ public class TowerLevelTests
         Assert.Equal(-4.6f, b.min.y, 2);
         Assert.Equal(9.1f + 1.8f, b.size.y, 1); // the floors and the chamber on the roof
     }
+
     [Fact]
     public void The_game_s_tower_keeps_its_seams_when_a_floor_breaks_before_the_encounter()
     {
         using var f = new GameFixture();
-        SkyvarContent.Install(f.Engine);
-        var template = f.Engine.Resources.Load<GameObject>("Prefab/Boss/OrvaneTower");
-        var tower = Object.Instantiate(template, new Vector3(0f, -4.6f, 0f), Quaternion.identity).GetComponent<OrvaneTowerController>();
+        var tower = GameTowerOnTheRoad(f);
         tower.beginEncounterWhenFullyVisible = false;
         f.Engine.RunFor(0.2f); // cut, and every floor watching its chunks
         var floors = tower.floorsInBottomToTopOrder;
