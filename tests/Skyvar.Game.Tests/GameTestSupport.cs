@@ -9,9 +9,10 @@ public sealed class GameFixture : IDisposable
     public ScriptedInput Input { get; } = new();
     public Camera Camera { get; private set; }
 
-    public GameFixture(int seed = 1234, IPreferenceStore prefs = null, bool camera = true)
+    /// <param name="audio">the sound output; none: the engine's silent one</param>
+    public GameFixture(int seed = 1234, IPreferenceStore prefs = null, bool camera = true, IAudioDevice audio = null)
     {
-        Engine = new Engine(new EngineOptions { Seed = seed, Input = Input, Preferences = prefs, HookAssemblies = { GameAssembly.Assembly } });
+        Engine = new Engine(new EngineOptions { Seed = seed, Input = Input, Preferences = prefs, Audio = audio, HookAssemblies = { GameAssembly.Assembly } });
         if (camera) Camera = MakeCamera();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Skyvar.Engine.Tweens;
 
 namespace Skyvar.Engine;
 
@@ -47,8 +48,9 @@ public sealed class Coroutine
     internal double waitUntil;
     internal Coroutine waitFor;
     internal CustomYieldInstruction custom;
+    internal Tween tween;
 
-    internal enum WaitKind : byte { Frame, Scaled, Realtime, Routine, Custom }
+    internal enum WaitKind : byte { Frame, Scaled, Realtime, Routine, Custom, Tween }
 
     internal Coroutine(Component owner, IEnumerator routine)
     {
@@ -128,6 +130,9 @@ internal sealed class CoroutineRunner
                 case Coroutine.WaitKind.Routine:
                     if (co.waitFor != null && !co.waitFor.finished) continue;
                     break;
+                case Coroutine.WaitKind.Tween:
+                    if (co.tween != null && co.tween.IsActive()) continue;
+                    break;
                 case Coroutine.WaitKind.Custom:
                     bool keep;
                     try { keep = co.custom != null && co.custom.keepWaiting; }
@@ -141,6 +146,27 @@ internal sealed class CoroutineRunner
         for (int r = 0; r < running.Count; r++)
             if (!running[r].finished) running[w++] = running[r];
         running.RemoveRange(w, running.Count - w);
+    }
+
+    /// <summary>
+    /// Resumes, in start order, each routine whose wait on a tween is over, whatever frame it began waiting in: the
+    /// tween step calls it so that a routine goes on in the frame its tween ended. True when any resumed.
+    /// </summary>
+    public bool ResumeEndedTweenWaits()
+    {
+        bool any = false;
+        int n = running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = running[i];
+            if (co.finished || co.wait != Coroutine.WaitKind.Tween) continue;
+            if (co.tween != null && co.tween.IsActive()) continue;
+            var owner = co.owner;
+            if (owner.isDestroyed || owner.gameObject == null || !owner.gameObject.activeInHierarchyCached) { Finish(co); continue; }
+            any = true;
+            Step(co);
+        }
+        return any;
     }
 
     void Step(Coroutine co)
@@ -169,6 +195,7 @@ internal sealed class CoroutineRunner
             co.resumeFrame = frame + 1;
             co.waitFor = null;
             co.custom = null;
+            co.tween = null;
             switch (y)
             {
                 case null:
@@ -188,6 +215,10 @@ internal sealed class CoroutineRunner
                 case Coroutine child:
                     co.wait = Coroutine.WaitKind.Routine;
                     co.waitFor = child;
+                    return;
+                case WaitForTween wt:
+                    co.wait = Coroutine.WaitKind.Tween;
+                    co.tween = wt.tween;
                     return;
                 case CustomYieldInstruction cy:
                     co.wait = Coroutine.WaitKind.Custom;

@@ -159,7 +159,10 @@ public sealed partial class Engine : IDisposable
 
     // ----- the frame -----
 
-    /// <summary>One frame: time, input, physics, start and frame steps, coroutines, late steps, tweens, the debug pass, then the end of frame.</summary>
+    /// <summary>
+    /// One frame: time, input, physics, start and frame steps, coroutines, late steps, tweens (routines waiting on a
+    /// tween that ends there resume in the same pass), the debug pass, then the end of frame.
+    /// </summary>
     public void Tick(float unscaledDelta)
     {
         MakeCurrent();

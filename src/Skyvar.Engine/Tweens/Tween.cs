@@ -202,10 +202,14 @@ public static class TweenSettings
     public static T OnComplete<T>(this T t, Action action) where T : Tween { t.onComplete = action; return t; }
 }
 
-/// <summary>A routine wait that ends when the tween (or sequence) completes or is killed.</summary>
+/// <summary>
+/// A routine wait that ends when the tween (or sequence) completes or is killed. The routine resumes in that same
+/// frame: in the tween step when the tween ends there or in a late step, in the resume pass when it is killed in a
+/// frame step.
+/// </summary>
 public sealed class WaitForTween : CustomYieldInstruction
 {
-    readonly Tween tween;
+    internal readonly Tween tween;
     public WaitForTween(Tween tween) { this.tween = tween; }
     public override bool keepWaiting => tween != null && tween.IsActive();
 }

@@ -21,22 +21,35 @@ internal sealed class TweenSystem
         }
     }
 
-    /// <summary>Start-up for new tweens (dt 0), then one step for the others; each on its own clock.</summary>
+    // Rounds of routines resumed by tweens that end in the pass, each able to start tweens that end at once.
+    const int MaxResumeRounds = 8;
+
+    /// <summary>
+    /// Start-up for new tweens (dt 0), then one step for the others; each on its own clock. Routines waiting on a
+    /// tween that has ended resume within the pass, so a routine that ends one tween and starts the next loses no
+    /// frame: the new tween gets its start-up in this same pass.
+    /// </summary>
     public void Advance()
     {
         float dt = engine.Time.deltaTime, udt = engine.Time.unscaledDeltaTime;
-        // Tweens made by a callback during this pass get their start-up in it too.
-        for (int i = 0; i < running.Count; i++)
+        // Tweens made by a callback or a resumed routine during this pass get their start-up in it too.
+        int i = 0;
+        for (int round = 0; ; round++)
         {
-            var t = running[i];
-            if (t.parent != null || t.completed || t.killed) continue;
-            if (t.TargetDead) { t.MarkKilled(); continue; }
-            try { t.Step(t.realTime ? udt : dt); }
-            catch (Exception ex)
+            for (; i < running.Count; i++)
             {
-                t.MarkKilled();
-                t.Fail(ex);
+                var t = running[i];
+                if (t.parent != null || t.completed || t.killed) continue;
+                if (t.TargetDead) { t.MarkKilled(); continue; }
+                try { t.Step(t.realTime ? udt : dt); }
+                catch (Exception ex)
+                {
+                    t.MarkKilled();
+                    t.Fail(ex);
+                }
             }
+            // Past the last round a routine still waiting resumes in the next frame's resume pass.
+            if (round >= MaxResumeRounds || !engine.Coroutines.ResumeEndedTweenWaits()) break;
         }
         int w = 0;
         for (int r = 0; r < running.Count; r++)

@@ -382,9 +382,13 @@ public sealed partial class GameplayUiController : Behaviour
 
     void RefreshExperience() => SetImageFill(experienceFillImage, player.IsAlive() ? player.ExperienceProgress : 0f);
 
+    // Once a victory has rated the score, the run's score is that one: drains while the world runs on behind the
+    // coming panel no longer show, so the in-run number and the victory screen agree.
     void RefreshScore()
     {
-        if (scoreText.IsAlive()) scoreText.text = FormatScore(player.IsAlive() ? player.Score : 0);
+        if (!scoreText.IsAlive()) return;
+        int shown = victoryScoreRecorded ? victoryScore : player.IsAlive() ? player.Score : 0;
+        scoreText.text = FormatScore(shown);
     }
 
     static string FormatScore(int score) => score.ToString(CultureInfo.InvariantCulture);

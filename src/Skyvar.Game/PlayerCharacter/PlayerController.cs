@@ -25,6 +25,9 @@ public sealed class PlayerController : Behaviour
     [Designer("死亡下落时每秒旋转的角度")] public float deathFallRotationSpeed = 180f;
     [Designer("死亡下落开始时关闭主角的 2D 碰撞体")] public bool disableCollidersOnDeathFall = true;
 
+    /// <summary>The frame order of the item components, which run after the controller.</summary>
+    public const int ItemStepOrder = 10;
+
     PlayerStateMachine stateMachine;
     PlayerNormalState normalState;
     PlayerOverheatedState overheatedState;

@@ -194,17 +194,58 @@ public class TweenTests
         Assert.Equal(2, t.Faults.Count());
     }
 
-    [Fact]
-    public void A_wait_on_a_tween_resumes_in_the_frame_after_it_completes()
+    public static TheoryData<string> WaysATweenEnds => new()
+    {
+        "completes on real time", "completes on game time", "sequence completes", "killed in a frame step",
+        "killed with completion in a late step", "killed by another tween's callback",
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysATweenEnds))]
+    public void A_wait_on_a_tween_resumes_in_the_frame_in_which_it_ends(string how)
     {
         using var t = new TestEngine();
         var img = NewImage("I", 0f);
-        int completedFrame = -1;
-        var tween = Tween.FadeAlpha(img, 1f, 0.1f).SetUpdate(true).OnComplete(() => completedFrame = Time.frameCount);
+        Tween tween = how switch
+        {
+            "completes on game time" => Tween.FadeAlpha(img, 1f, 0.1f),
+            "sequence completes" => Tween.Sequence().Append(Tween.FadeAlpha(img, 1f, 0.05f)).AppendInterval(0.05f).SetUpdate(true),
+            _ => Tween.FadeAlpha(img, 1f, 0.1f).SetUpdate(true),
+        };
+        int endedFrame = -1;
+        tween.OnComplete(() => endedFrame = Time.frameCount);
+        var killer = new GameObject("Killer").AddComponent<Killer>();
+        killer.tween = tween;
+        killer.atFrame = 3;
+        killer.inLateStep = how.Contains("late step");
+        killer.complete = how.Contains("completion");
+        if (how.StartsWith("killed in") || how.Contains("late step")) killer.enabled = true;
+        else killer.enabled = false;
+        if (how == "killed by another tween's callback")
+            Tween.To(() => 0f, _ => { }, 1f, 2f / 60f).SetUpdate(true).OnComplete(() => { tween.Kill(); endedFrame = Time.frameCount; });
+        if (how.StartsWith("killed in")) killer.onKill = () => endedFrame = Time.frameCount;
+
         var waiter = new GameObject("Waiter").AddComponent<Waiter>();
         waiter.Wait(tween);
-        t.Engine.RunUntil(() => waiter.resumed, 1f);
-        Assert.Equal(completedFrame + 1, waiter.resumedFrame);
+        Assert.True(t.Engine.RunUntil(() => waiter.resumed, 1f));
+        Assert.True(endedFrame > 0);
+        Assert.Equal(endedFrame, waiter.resumedFrame);
+        Assert.False(tween.IsActive());
+        Assert.Empty(t.Faults);
+    }
+
+    [Fact]
+    public void A_routine_resumed_by_its_tween_waits_again_on_the_next_one_in_the_same_pass()
+    {
+        using var t = new TestEngine();
+        var img = NewImage("I", 0f);
+        var waiter = new GameObject("Waiter").AddComponent<ChainWaiter>();
+        waiter.image = img;
+        waiter.Run();
+        // Three fades of 0.1 s back to back. The first starts up in the first frame's tween step and ends six frames
+        // later; each next one starts up in the frame the last one ended, so no frame is lost between them.
+        Assert.True(t.Engine.RunUntil(() => waiter.done, 1f));
+        Assert.Equal(new[] { 7, 13, 19 }, waiter.endFrames.Select(f => f - waiter.startFrame));
     }
 
     sealed class Waiter : Behaviour
@@ -218,6 +259,44 @@ public class TweenTests
             yield return tw.WaitForCompletion();
             resumed = true;
             resumedFrame = Time.frameCount;
+        }
+    }
+
+    sealed class ChainWaiter : Behaviour
+    {
+        public Image image;
+        public bool done;
+        public int startFrame;
+        public readonly List<int> endFrames = new();
+        public void Run() => StartCoroutine(Fades());
+
+        IEnumerator Fades()
+        {
+            startFrame = Time.frameCount;
+            for (int i = 0; i < 3; i++)
+            {
+                yield return Tween.FadeAlpha(image, i % 2 == 0 ? 1f : 0f, 0.1f).SetUpdate(true).WaitForCompletion();
+                endFrames.Add(Time.frameCount);
+            }
+            done = true;
+        }
+    }
+
+    sealed class Killer : Behaviour
+    {
+        public Tween tween;
+        public int atFrame;
+        public bool inLateStep, complete;
+        public Action onKill;
+
+        protected override void Update() { if (!inLateStep) TryKill(); }
+        protected override void LateUpdate() { if (inLateStep) TryKill(); }
+
+        void TryKill()
+        {
+            if (Time.frameCount != atFrame) return;
+            tween.Kill(complete);
+            onKill?.Invoke();
         }
     }
 }

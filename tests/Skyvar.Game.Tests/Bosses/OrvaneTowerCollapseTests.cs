@@ -94,26 +94,38 @@ public class OrvaneTowerCollapseTests
         Assert.Equal(1, tower.Floor(3).CurrentSlotIndex);
     }
 
-    [Fact]
-    public void A_floor_broken_before_the_encounter_keeps_its_slot_when_the_encounter_starts()
+    /// <summary>The floor's drawn bottom and top in the tower's space, from its chunks' sprites.</summary>
+    static (float bottom, float top) Extents(OrvaneTowerController tower, OrvaneTowerFloor floor)
+    {
+        Assert.True(floor.TryGetWorldBounds(out var b));
+        float y = tower.transform.position.y;
+        return (MathF.Round(b.min.y - y, 3), MathF.Round(b.max.y - y, 3));
+    }
+
+    [Theory]
+    [InlineData(0.15f)] // begun while the floors above are still falling
+    [InlineData(0.6f)]  // begun after they have landed
+    public void A_floor_broken_before_the_encounter_leaves_true_seams_and_keeps_its_slot_when_the_encounter_starts(float beginAfter)
     {
         using var f = new GameFixture();
-        // Two towers side by side, neither starting by itself; only the first is begun, in the middle of a fall.
-        var begun = Tower(f, setup: t => t.beginEncounterWhenFullyVisible = false);
-        var control = TowerTestKit.MakeTower(4, new Vector3(0f, 1.5f, 0f), seam: Seam, setup: t => t.beginEncounterWhenFullyVisible = false);
-        f.Tick();
-        begun.Floor(0).Break(); // the slots are captured here
-        control.Floor(0).Break();
-        f.Engine.RunFor(0.15f);
-        begun.BeginEncounter(); // must not capture again mid-fall
-        Assert.True(begun.IsEncounterActive);
-        Assert.Equal(-1, begun.Floor(0).CurrentSlotIndex);
-        f.Engine.RunFor(0.3f);
-        begun.Floor(2).Break();
-        control.Floor(2).Break();
+        var tower = Tower(f, setup: t => t.beginEncounterWhenFullyVisible = false);
+        Assert.False(tower.IsEncounterActive);
+        tower.Floor(0).Break();
+        f.Engine.RunFor(beginAfter);
+        tower.BeginEncounter(); // must not capture again
+        Assert.True(tower.IsEncounterActive);
+        Assert.Equal(-1, tower.Floor(0).CurrentSlotIndex);
+        f.Engine.RunFor(0.6f);
+        // The floors above took the bottom slot's bottom and kept their seams.
+        Assert.Equal((0f, 1.25f), Extents(tower, tower.Floor(1)));
+        Assert.Equal((1.35f, 2.6f), Extents(tower, tower.Floor(2)));
+        Assert.Equal((2.7f, 3.95f), Extents(tower, tower.Floor(3)));
+
+        tower.Floor(2).Break();
         f.Engine.RunFor(0.4f);
-        Assert.Equal(Heights(control), Heights(begun));
-        Assert.Equal(new[] { -1, 0, -1, 1 }, begun.floorsInBottomToTopOrder.Select(fl => fl.CurrentSlotIndex));
+        Assert.Equal((0f, 1.25f), Extents(tower, tower.Floor(1)));
+        Assert.Equal((1.35f, 2.6f), Extents(tower, tower.Floor(3)));
+        Assert.Equal(new[] { -1, 0, -1, 1 }, tower.floorsInBottomToTopOrder.Select(fl => fl.CurrentSlotIndex));
     }
 
     [Fact]

@@ -54,6 +54,9 @@ public class OrvaneTowerEncounterTests
             int now = audio.OneShotSfxAudioSource.oneShotCount;
             if (now > last) cues++;
             last = now;
+            // Each test sees where the tower's own mover put it this frame, not where it was before.
+            if (tower.IsTowerPartlyVisible()) Assert.True(tower.HasPlayedEntrySound);
+            if (tower.IsTowerFullyVisible()) Assert.True(tower.IsEncounterActive);
         }
         while (!tower.HasPlayedEntrySound) Frame();
         Assert.InRange(tower.transform.position.x - 3f, 10.4f, 10.667f); // the left edge has just come in

@@ -116,13 +116,19 @@ public class TowerLevelTests
         Assert.Empty(f.Faults);
     }
 
+    /// <summary>The content's tower, in the middle of the view with its base on the road.</summary>
+    static OrvaneTowerController GameTowerOnTheRoad(GameFixture f)
+    {
+        SkyvarContent.Install(f.Engine);
+        var template = f.Engine.Resources.Load<GameObject>("Prefab/Boss/OrvaneTower");
+        return Object.Instantiate(template, new Vector3(0f, -4.6f, 0f), Quaternion.identity).GetComponent<OrvaneTowerController>();
+    }
+
     [Fact]
     public void The_tower_template_fits_the_view_so_its_encounter_can_start_and_every_floor_can_open()
     {
         using var f = new GameFixture();
-        SkyvarContent.Install(f.Engine);
-        var template = f.Engine.Resources.Load<GameObject>("Prefab/Boss/OrvaneTower");
-        var tower = Object.Instantiate(template, new Vector3(0f, -4.6f, 0f), Quaternion.identity).GetComponent<OrvaneTowerController>();
+        var tower = GameTowerOnTheRoad(f);
         f.Tick();
         Assert.True(tower.beginEncounterWhenFullyVisible);
         Assert.True(tower.IsTowerFullyVisible());
@@ -132,5 +138,34 @@ public class TowerLevelTests
         Assert.All(tower.floorsInBottomToTopOrder, fl => Assert.True(fl.CanBuildingChunkTakeDamage(null), fl.name));
         Assert.Equal(-4.6f, b.min.y, 2);
         Assert.Equal(9.1f + 1.8f, b.size.y, 1); // the floors and the chamber on the roof
+    }
+
+    [Fact]
+    public void The_game_s_tower_keeps_its_seams_when_a_floor_breaks_before_the_encounter()
+    {
+        using var f = new GameFixture();
+        var tower = GameTowerOnTheRoad(f);
+        tower.beginEncounterWhenFullyVisible = false;
+        f.Engine.RunFor(0.2f); // cut, and every floor watching its chunks
+        var floors = tower.floorsInBottomToTopOrder;
+        (float bottom, float top) Extents(OrvaneTowerFloor fl)
+        {
+            Assert.True(fl.TryGetWorldBounds(out var b));
+            return (b.min.y, b.max.y);
+        }
+        var before = floors.Select(Extents).ToArray();
+
+        floors[0].WatchedChunks[0].ApplyLaserDamage(1e6f);
+        Assert.True(floors[0].IsDestroyed);
+        Assert.False(tower.IsEncounterActive);
+        f.Engine.RunFor(0.6f);
+        // Every floor above took the place of the one below it.
+        for (int i = 1; i < floors.Count; i++)
+        {
+            var now = Extents(floors[i]);
+            Assert.Equal(before[i - 1].bottom, now.bottom, 3);
+            Assert.Equal(before[i - 1].top, now.top, 3);
+        }
+        Assert.Empty(f.Faults);
     }
 }

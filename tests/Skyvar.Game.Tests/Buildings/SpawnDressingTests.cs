@@ -144,7 +144,7 @@ public class SpawnDressingTests
         using var f = new GameFixture();
         var (penalty, _, chunk, hero) = Penalised(f, new Vector3(30f, -2.5f, 0f), false);
         f.Engine.RunFor(1f);
-        Assert.InRange(hero.Score, 995, 996);
+        Assert.Equal(995, hero.Score); // sixty frames of 5/60: five whole points, the fifth on the last frame
         chunk.gameObject.SetActive(false); // gone from the building: off screen, so it cannot be broken here
         f.Engine.RunFor(0.3f); // the next check comes within the 0.25 s interval
         int after = hero.Score;

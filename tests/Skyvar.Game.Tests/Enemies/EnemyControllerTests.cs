@@ -133,7 +133,10 @@ public class EnemyControllerTests
         p.score = 100;
         var e = Enemy(new Vector3(3, 0, 0), x => { x.initialState = EnemyInitialState.PresencePenalty; x.spawnStateDuration = 0f; });
         f.Engine.RunFor(1.0f);
-        Assert.InRange(p.Score, 95, 96);
+        // The first frame is the spawn tick; the drain runs in the other 59: 4.92 points, 4 of them whole.
+        Assert.Equal(96, p.Score);
+        f.Engine.RunFor(1f / 60f);
+        Assert.Equal(95, p.Score); // the carried fraction makes the fifth point on the next frame
         p.SetScore(0);
         f.Engine.RunFor(1f);
         Assert.Equal(0, p.Score);

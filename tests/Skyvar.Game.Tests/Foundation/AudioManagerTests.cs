@@ -1,3 +1,5 @@
+using Skyvar.Game.Tests.Enemies;
+
 namespace Skyvar.Game.Tests.Foundation;
 
 public class AudioManagerTests
@@ -44,15 +46,31 @@ public class AudioManagerTests
         Assert.False(s.OneShotSfxAudioSource.playOnStart);
     }
 
-    [Fact]
-    public void Two_takes_alternate_strictly_and_one_set_take_among_gaps_always_plays()
+    /// <summary>The clips heard, in order, for <paramref name="plays"/> one-shots of a cue.</summary>
+    static string Takes(GameFixture f, CueRecorder heard, string cue, int plays)
     {
-        using var f = new GameFixture();
-        var a = Clip("A"); var b = Clip("B");
-        var s = Service(f, Library(("two", new[] { a, b }, 1f), ("gappy", new AudioClip[] { null, a, null }, 1f)));
-        for (int i = 0; i < 6; i++) Assert.True(AudioManager.PlayCueOnce("two"));
-        Assert.Equal(6, s.OneShotSfxAudioSource.oneShotCount);
-        for (int i = 0; i < 3; i++) Assert.True(AudioManager.PlayCueOnce("gappy"));
+        heard.Played.Clear();
+        for (int i = 0; i < plays; i++)
+        {
+            Assert.True(AudioManager.PlayCueOnce(cue));
+            f.Tick(); // voices reach the output at the end of the frame
+        }
+        return string.Concat(heard.Played);
+    }
+
+    [Fact]
+    public void Takes_never_repeat_two_alternate_strictly_and_one_set_take_among_gaps_always_plays()
+    {
+        var heard = new CueRecorder();
+        using var f = new GameFixture(audio: heard);
+        var a = Clip("A"); var b = Clip("B"); var c = Clip("C");
+        Service(f, Library(("two", new[] { a, b }, 1f), ("three", new[] { a, null, b, c }, 1f), ("gappy", new AudioClip[] { null, a, null }, 1f)));
+
+        Assert.Contains(Takes(f, heard, "two", 6), new[] { "ABABAB", "BABABA" });
+        string three = Takes(f, heard, "three", 30);
+        for (int i = 1; i < three.Length; i++) Assert.NotEqual(three[i - 1], three[i]);
+        Assert.All("ABC", take => Assert.Contains(take, three));
+        Assert.Equal("AAA", Takes(f, heard, "gappy", 3));
     }
 
     [Fact]
@@ -148,6 +166,43 @@ public class AudioManagerTests
         Assert.Null(AudioManager.ResolveEntityDeathCueId(Make<SecurityMercenaryController>()));
         Assert.Equal(AudioCueIds.EnemySuperPowerMinorHit, AudioManager.ResolveEntityHitCueId(Make<ColorVariantSuperPowerEnemyController>()));
         Assert.Null(AudioManager.ResolveEntityHitCueId(Make<GameplayEntity>()));
+    }
+
+    static GameplayEntity Machine(string kind)
+    {
+        var go = new GameObject(kind);
+        GameplayEntity e = kind switch
+        {
+            "tank" => go.AddComponent<TankEnemyController>(),
+            "helicopter" => go.AddComponent<HelicopterEnemyController>(),
+            _ => go.AddComponent<GameplayEntity>(),
+        };
+        if (kind == "vehicle") go.AddComponent<VehicleSecurityBurstDropper>();
+        e.useDeathFallMotion = false;
+        e.baseScoreOnDeath = 0;
+        return e;
+    }
+
+    [Theory]
+    [InlineData("tank", "helicopter", 0.1f, 1)]
+    [InlineData("helicopter", "tank", 0.2f, 1)]
+    [InlineData("tank", "vehicle", 0.1f, 1)]
+    [InlineData("helicopter", "helicopter", 0.1f, 1)]
+    [InlineData("tank", "helicopter", 0.3f, 2)]
+    public void Machine_deaths_of_every_kind_share_one_cooldown(string first, string second, float apart, int cues)
+    {
+        var heard = new CueRecorder();
+        using var f = new GameFixture(audio: heard);
+        Service(f, Library((AudioCueIds.EnemyMachineDeath, new[] { Clip(AudioCueIds.EnemyMachineDeath) }, 1f)));
+        var a = Machine(first);
+        var b = Machine(second);
+        f.Tick();
+        a.Kill(default);
+        f.Engine.RunFor(apart);
+        b.Kill(default);
+        f.Tick();
+        Assert.True(a.IsDead && b.IsDead);
+        Assert.Equal(cues, heard.Count(AudioCueIds.EnemyMachineDeath));
     }
 
     [Fact]

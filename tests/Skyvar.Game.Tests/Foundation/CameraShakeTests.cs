@@ -121,4 +121,30 @@ public class CameraShakeTests
         Assert.Equal(0f, p.y, 5);
         Assert.Equal(-10f, p.z);
     }
+    public static TheoryData<float, float, float> ShakesAwayFromTheOrigin => new()
+    {
+        // An ordinary shake on a camera away from the origin: each add and take-back rounds.
+        { 12.345f, -3.21f, 0.3f },
+        { -73.91f, 8.77f, 0.05f },
+        // A faint shake whose offsets are each below 1e-5 units.
+        { 0f, 0f, 2e-6f },
+        { 5.5f, 1.25f, 2e-6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShakesAwayFromTheOrigin))]
+    public void The_camera_ends_a_shake_exactly_where_it_was(float x, float y, float amplitude)
+    {
+        using var f = new GameFixture();
+        var start = new Vector3(x, y, -10f);
+        f.Camera.transform.localPosition = start;
+        GameplayCameraShake.Shake(f.Camera, amplitude, 0.5f);
+        var shake = f.Camera.GetComponent<GameplayCameraShake>();
+        f.Tick(40, Dt);
+        Assert.False(shake.IsShaking);
+        var end = f.Camera.transform.localPosition;
+        Assert.Equal(start.x, end.x);
+        Assert.Equal(start.y, end.y);
+        Assert.Equal(start.z, end.z);
+    }
 }

@@ -89,28 +89,29 @@ public class GameplayEntityTests
         Assert.Equal(1, e.diedCalls);
     }
 
+    // The hero's combo doubles from its first step, so combo score and plain score come out apart.
     [Theory]
-    [InlineData(20, 1f, true, 20, 0)]
-    [InlineData(5, 0.5f, true, 2, 0)]     // 2.5 rounds to 2
-    [InlineData(7, 0.5f, true, 4, 0)]     // 3.5 rounds to 4
-    [InlineData(-5, 1f, true, 0, -5)]
-    [InlineData(20, 0f, true, 0, 0)]
-    [InlineData(20, 1f, false, 0, 20)]
-    public void Death_score_goes_to_combo_or_plain_score(int baseScore, float mult, bool combo, int expectCombo, int expectPlain)
+    [InlineData(20, 1f, true, 40, 1)]
+    [InlineData(5, 0.5f, true, 4, 1)]     // 2.5 rounds to 2, then the combo doubles it
+    [InlineData(7, 0.5f, true, 8, 1)]     // 3.5 rounds to 4
+    [InlineData(-5, 1f, true, -5, 0)]     // negative scores are always plain
+    [InlineData(20, 0f, true, 0, 0)]      // a zero amount is plain too
+    [InlineData(20, 1f, false, 20, 0)]
+    public void Death_score_goes_to_combo_or_plain_score(int baseScore, float mult, bool combo, int expectGain, int expectCombo)
     {
         var (f, p) = WithPlayer();
         using var _f = f;
-        var rec = p.gameObject.AddComponent<ScoreRecorder>();
+        p.comboMultiplierStep = 1;
+        p.comboScoreMultiplierPerStep = 2f;
         var e = Entity<GameplayEntity>(1f);
         e.baseScoreOnDeath = baseScore;
         e.scoreMultiplierOnDeath = mult;
         e.useComboScore = combo;
         p.score = 10;
         e.ApplyGameplayDamage(Hit(1f));
-        Assert.Equal(10 + expectCombo + expectPlain, p.Score < 0 ? 0 : p.Score);
+        Assert.Equal(10 + expectGain, p.Score);
+        Assert.Equal(expectCombo, p.ComboCount);
     }
-
-    sealed class ScoreRecorder : Behaviour { }
 
     [Fact]
     public void A_huge_score_product_saturates_instead_of_wrapping()
@@ -156,6 +157,30 @@ public class GameplayEntityTests
         Assert.Null(e.GetComponent<EntityDeathFallMotion>());
         e.ApplyGameplayDamage(Hit(10f));
         Assert.Equal(40, p.Score);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reset_ends_the_radiation_and_the_slide_of_the_last_life(bool diedFirst)
+    {
+        var (f, _) = WithPlayer();
+        using var _f = f;
+        var e = Entity<GameplayEntity>(100f);
+        e.useDeathFallMotion = false;
+        EntityRadiationDebuff.ApplyTo(e, 5f, 10f, 0.5f, null);
+        e.gameObject.AddComponent<MeleeKnockbackMotor>().Initialize(Vector2.right, 3f, 1f);
+        f.Engine.RunFor(0.6f);
+        Assert.True(e.CurrentHealth < 100f);
+        if (diedFirst) e.Kill(Hit(1f));
+        e.ResetEntity(); // as a pool does before placing it again
+        e.gameObject.SetActive(true);
+        var at = e.transform.position;
+        f.Engine.RunFor(2f);
+        Assert.Equal(100f, e.CurrentHealth);
+        Assert.Equal(at, e.transform.position);
+        Assert.Null(e.GetComponent<EntityRadiationDebuff>());
+        Assert.Null(e.GetComponent<MeleeKnockbackMotor>());
     }
 
     [Theory]

@@ -189,6 +189,33 @@ public class SpineVfxPlayerTests
         Assert.True(fx.gameObject.IsAlive());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Finish_of_a_hidden_effect_keeps_it_hidden(bool hasFinish)
+    {
+        using var f = new GameFixture();
+        var template = Template(f, hasFinish ? Data(Full) : Data(("loop", 0.5f)));
+        SpineVfxPlayer fx = null;
+        SpineVfxPlayer.GetOrCreateInstance(ref fx, template, null, Vector3.zero);
+        // Hidden as made, and hidden again after a loop that was stopped.
+        for (int round = 0; round < 2; round++)
+        {
+            fx.PlayFinishThenDisable();
+            Assert.False(fx.gameObject.activeSelf);
+            f.Engine.RunFor(0.5f, Dt);
+            Assert.False(fx.gameObject.activeSelf);
+            Assert.True(fx.gameObject.IsAlive());
+            fx.PlayLoop();
+            Assert.True(fx.gameObject.activeSelf);
+            fx.StopImmediately(false);
+        }
+        // A later play is not ended by the finish that never ran.
+        fx.PlayLoop();
+        f.Engine.RunFor(1f, Dt);
+        Assert.True(fx.gameObject.activeSelf);
+    }
+
     [Fact]
     public void Completion_of_an_earlier_play_changes_nothing_after_a_new_play()
     {

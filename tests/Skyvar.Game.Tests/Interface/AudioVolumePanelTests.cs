@@ -65,6 +65,15 @@ public class AudioVolumePanelTests
         Assert.Equal(0.6f, volume.sfxVolumeSlider.value);
         Assert.Equal(0.3f, volume.musicVolumeSlider.value);
         Assert.Equal(2, raised.Count); // the sliders followed without calling the service again
+
+        // The music slider follows too, and does not echo its new value back.
+        int writes = 0;
+        service.VolumeChanged += (m, s) => writes++;
+        service.SetMusicVolume(0.8f);
+        Assert.Equal(0.8f, volume.musicVolumeSlider.value);
+        Assert.Equal(0.6f, volume.sfxVolumeSlider.value);
+        Assert.Equal(1, writes);
+        Assert.Equal((0.8f, 0.6f), raised[^1]);
     }
 
     [Fact]

@@ -78,6 +78,53 @@ public class GameplayResultTests
     }
 
     [Fact]
+    public void The_victory_steps_follow_each_other_without_a_lost_frame()
+    {
+        using var r = new UiRun();
+        r.Player.SetScore(99999); // three stars
+        double start = r.f.Engine.Time.unscaledTimeAsDouble;
+        r.CompleteLevel();
+        double interactable = -1;
+        var starsShown = new double[3] { -1, -1, -1 };
+        while (r.f.Engine.Time.unscaledTimeAsDouble - start < 5.0)
+        {
+            r.f.Tick();
+            double now = r.f.Engine.Time.unscaledTimeAsDouble - start;
+            var group = r.ui.victoryPanel.GetComponent<CanvasGroup>(); // added by the fade
+            if (interactable < 0 && group != null && group.interactable) interactable = now;
+            for (int i = 0; i < 3; i++)
+                if (starsShown[i] < 0 && r.ui.victoryStars[i].gameObject.activeSelf) starsShown[i] = now;
+        }
+        // 2 s of delay, 0.35 s of fade, 1.2 s of count, then a star every 0.2 s of fade and 0.2 s of interval.
+        // The first star shows when the count ends.
+        const double frame = 1.0 / 60.0;
+        Assert.InRange(interactable, 2.35 - frame / 2, 2.35 + frame / 2);
+        double[] expected = { 3.55, 3.95, 4.35 };
+        for (int i = 0; i < 3; i++) Assert.InRange(starsShown[i], expected[i] - frame / 2, expected[i] + frame / 2);
+    }
+
+    [Fact]
+    public void A_drain_after_the_completion_changes_neither_the_in_run_score_nor_the_victory_score()
+    {
+        using var r = new UiRun();
+        r.Player.SetScore(4010);
+        // An enemy still draining 5 a second while the world runs on behind the coming panel.
+        var drainer = new GameObject("Drainer");
+        drainer.SetActive(false);
+        var enemy = drainer.AddComponent<EnemyController>();
+        enemy.initialState = EnemyInitialState.PresencePenalty;
+        enemy.spawnStateDuration = 0f;
+        drainer.SetActive(true);
+        r.f.Tick();
+        int rated = r.Player.Score;
+        r.CompleteLevel();
+        r.Seconds(5f);
+        Assert.True(r.Player.Score < rated); // the hero's own count went on
+        Assert.Equal(rated.ToString(), r.ui.victoryScoreText.text);
+        Assert.Equal(rated.ToString(), r.ui.scoreText.text);
+    }
+
+    [Fact]
     public void The_screen_shows_the_score_that_was_rated_even_when_it_changes_during_the_delay()
     {
         using var r = new UiRun();
@@ -231,7 +278,8 @@ public class GameplayResultTests
             highest = Mathf.Max(highest, star.color.a);
         }
         Assert.True(star.gameObject.activeSelf);
-        Assert.Equal(0.01f, highest, 4);
+        // It fades toward 0.01, never above, and is snapped back in the frame its fade ends.
+        Assert.InRange(highest, 0.009f, 0.01f);
         Assert.Equal(0f, star.color.a);
         Assert.True(barImage.enabled && bar.gameObject.activeSelf);
     }

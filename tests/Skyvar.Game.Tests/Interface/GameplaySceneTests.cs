@@ -75,6 +75,13 @@ public class GameplaySceneTests
         }
     }
 
+    [Fact]
+    public void Every_panel_banner_shows_past_its_button()
+    {
+        using var f = Boot();
+        InterfaceKit.AssertBannersShowPastTheirButtons(Ui().transform);
+    }
+
     /// <summary>The lookups never need their contains pass, which would pick the wrong widget.</summary>
     [Theory]
     [InlineData("血条", "Krovakboss血条")]

@@ -32,6 +32,41 @@ internal static class InterfaceKit
         return Skyvar.Engine.Rendering.Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
     }
 
+    /// <summary>
+    /// Every banner the installer under <paramref name="root"/> gives a button shows its band past that button's left
+    /// and right edges: the part of the stretched picture that is at least a quarter opaque is wider than the button.
+    /// </summary>
+    public static void AssertBannersShowPastTheirButtons(Transform root)
+    {
+        var installer = root.GetComponentInChildren<ButtonBannerInstaller>(true);
+        Assert.NotNull(installer);
+        var sprite = installer.bannerSprite;
+        Assert.NotNull(sprite);
+        float share = OpaqueWidthShare(sprite);
+        int checkedButtons = 0;
+        foreach (var button in root.GetComponentsInChildren<Button>(true))
+        {
+            var effect = button.GetComponent<ButtonBannerEffect>();
+            if (effect == null || !effect.enabled) continue;
+            var size = ((RectTransform)button.transform).sizeDelta;
+            var banner = Vector2.Scale(size, effect.bannerSizeMultiplier) + effect.bannerPadding;
+            Assert.True(banner.x * share > size.x, $"{button.name}: a band {banner.x * share:0} wide behind a button {size.x:0} wide");
+            checkedButtons++;
+        }
+        Assert.True(checkedButtons > 0);
+    }
+
+    /// <summary>The share of the picture's width, along its middle row, that is at least a quarter opaque.</summary>
+    static float OpaqueWidthShare(Sprite sprite)
+    {
+        var tex = sprite.texture;
+        var r = sprite.rect;
+        int x0 = (int)r.x, y = (int)(r.y + r.height / 2), w = (int)r.width;
+        int opaque = 0;
+        for (int x = 0; x < w; x++) if (tex.GetPixel32(x0 + x, y).a >= 64) opaque++;
+        return opaque / (float)w;
+    }
+
     /// <summary>The screen pixel at the centre of an overlay widget.</summary>
     public static Vector2 ScreenPoint(Component widget)
     {

@@ -23,6 +23,13 @@ public class MainMenuSceneTests
     static string PanelState() => string.Join("+",
         new[] { "MainMenuPanel", "SettingsPanel", "SelectPanel" }.Where(n => Named(n).activeSelf));
 
+    [Fact]
+    public void Every_menu_banner_shows_past_its_button()
+    {
+        using var f = Boot();
+        AssertBannersShowPastTheirButtons(Object.FindObjectOfType<MainMenuUiController>().transform);
+    }
+
     [Theory]
     [InlineData("", "MainMenuPanel")]
     [InlineData("开始游戏", "MainMenuPanel+SelectPanel")]

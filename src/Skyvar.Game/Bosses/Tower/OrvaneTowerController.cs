@@ -9,6 +9,8 @@ namespace Skyvar.Game.Bosses;
 /// the floors above fall into the gap (the collapse half of this class). The tower reports itself destroyed when
 /// no floor is left, or when the slow scroll has carried it off the left edge.
 /// </summary>
+// After its own scroll mover: the visibility tests see this frame's position, so nothing starts a frame late.
+[ExecutionOrder(WorldScrollMovement.AfterMovesOrder)]
 public partial class OrvaneTowerController : Behaviour
 {
     [Designer("从下到上的楼层；为空时使用大厦下的所有楼层，按高度排序")] public List<OrvaneTowerFloor> floorsInBottomToTopOrder = new();
@@ -143,6 +145,9 @@ public partial class OrvaneTowerController : Behaviour
             floor.Destroyed -= floorDestroyedHandler;
             floor.Destroyed += floorDestroyedHandler;
         }
+        // Measured now, while every floor still stands: a floor broken before the encounter has already sent its
+        // chunks away by the time its notice arrives.
+        CaptureCurrentSlotPositions();
         initialized = true;
     }
 
@@ -198,14 +203,12 @@ public partial class OrvaneTowerController : Behaviour
 
     // ----- the encounter -----
 
-    /// <summary>Starts the encounter: slots captured, roof entity placed, the world slowed, the spawners stopped.</summary>
+    /// <summary>Starts the encounter: roof entity placed, the world slowed, the spawners stopped.</summary>
     public void BeginEncounter()
     {
         if (encounterActive) return;
+        // The slots were captured at set-up; capturing again after a floor broke would give it its slot back.
         InitializeFloorsIfNeeded();
-        // A floor broken before the encounter has already captured the slots; capturing again mid-fall would
-        // give it its slot back.
-        if (slotLocalPositions.Count == 0) CaptureCurrentSlotPositions();
         encounterActive = true;
         SpawnFixedRoofEntityIfNeeded();
         if (stopWorldScrollOnEncounter) WorldScrollRuntime.SetScrollSpeedMultiplier(encounterWorldScrollMultiplier);
@@ -236,7 +239,6 @@ public partial class OrvaneTowerController : Behaviour
     void HandleFloorDestroyed(OrvaneTowerFloor floor)
     {
         if (!floor.IsAlive() || towerCleared) return;
-        if (slotLocalPositions.Count == 0) CaptureCurrentSlotPositions();
         int slot = floor.currentSlotIndex;
         if (fixedRoofInitialTopFloor == floor) fixedRoofExtraLocalYOffsetAfterInitialTopDestroyedEnabled = true;
         floorFallTargetLocalPositionByFloor.Remove(floor);

@@ -12,11 +12,11 @@ public sealed class BuildingPresenceScorePenalty : Behaviour
     [Designer("被扣分的玩家；为空时在场景中查找")] public Player scoreOwner;
 
     ScreenEntryInvulnerability spawnInvulnerability;
-    float pendingScorePenalty;
+    ScoreAccrual pendingScorePenalty;
     float liveChunkCheckTimer;
     bool hasLiveBuildingChunk = true;
 
-    public float PendingScorePenalty => pendingScorePenalty;
+    public float PendingScorePenalty => pendingScorePenalty.Pending;
     public bool HasLiveBuildingChunk => hasLiveBuildingChunk;
 
     protected override void OnValidate() => Clamp();
@@ -42,7 +42,7 @@ public sealed class BuildingPresenceScorePenalty : Behaviour
     {
         scoreOwner = null;
         spawnInvulnerability = null;
-        pendingScorePenalty = 0f;
+        pendingScorePenalty.Clear();
         liveChunkCheckTimer = 0f;
         hasLiveBuildingChunk = true;
     }
@@ -61,11 +61,8 @@ public sealed class BuildingPresenceScorePenalty : Behaviour
         if (!hasLiveBuildingChunk) return;
         if (!scoreOwner.IsAlive()) scoreOwner = Object.FindObjectOfType<Player>();
         if (scoreOwner == null) return;
-        pendingScorePenalty += scorePenaltyPerSecond * dt;
-        int n = (int)MathF.Floor(pendingScorePenalty);
-        if (n <= 0) return;
-        pendingScorePenalty -= n;
-        scoreOwner.AddScore(-n);
+        int n = pendingScorePenalty.Accrue(scorePenaltyPerSecond, dt);
+        if (n > 0) scoreOwner.AddScore(-n);
     }
 
     bool IsProtected()

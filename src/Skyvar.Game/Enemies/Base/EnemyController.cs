@@ -36,7 +36,7 @@ public class EnemyController : GameplayEntity
     EnemyAttackState attackState;
     EnemyPresencePenaltyState presencePenaltyState;
     EnemyDeadState deadState;
-    float pendingScorePenalty;
+    ScoreAccrual pendingScorePenalty;
     Vector3 visualRootBaseScale = Vector3.one;
     bool visualRootBaseScaleCached;
     bool facingLeft = true;
@@ -92,7 +92,7 @@ public class EnemyController : GameplayEntity
     protected override void OnEnable()
     {
         ResetEntity();
-        pendingScorePenalty = 0f;
+        pendingScorePenalty.Clear();
         attackDisabledAfterLeftOffscreen = false;
         facingLeft = defaultFacesLeft;
         ApplyFacing();
@@ -139,13 +139,8 @@ public class EnemyController : GameplayEntity
         if (attackDisabledAfterLeftOffscreen || scorePenaltyPerSecond <= 0f) return;
         var player = FindPlayer();
         if (player == null) return;
-        pendingScorePenalty += scorePenaltyPerSecond * Time.deltaTime;
-        int n = Mathf.FloorToInt(pendingScorePenalty);
-        if (n > 0)
-        {
-            pendingScorePenalty -= n;
-            player.AddScore(-n);
-        }
+        int n = pendingScorePenalty.Accrue(scorePenaltyPerSecond, Time.deltaTime);
+        if (n > 0) player.AddScore(-n);
     }
     protected virtual bool ShouldUpdateFacing() => true;
     protected virtual bool ShouldStopAttackAfterLeftOffscreen() => true;

@@ -11,7 +11,7 @@ public sealed class SupporterPresenceScoreBonus : Behaviour
     [Designer("只有阵营为支持者的实体才计入")] public bool requireSupporterTeam = true;
 
     static readonly EngineLocal<List<SupporterPresenceScoreBonus>> activeSources = new(() => new List<SupporterPresenceScoreBonus>());
-    static readonly EngineLocal<float> pendingScore = new(() => 0f);
+    static readonly EngineLocal<ScoreAccrual> pendingScore = new(() => default);
 
     GameplayEntity entity;
     Player cachedPlayer;
@@ -21,7 +21,7 @@ public sealed class SupporterPresenceScoreBonus : Behaviour
     /// <summary>The registered sources, in order of registration.</summary>
     public static List<SupporterPresenceScoreBonus> ActiveSources => activeSources.Value;
     /// <summary>The fraction of a point earned and not yet paid.</summary>
-    public static float PendingScore => pendingScore.Value;
+    public static float PendingScore => pendingScore.Value.Pending;
     public bool IsRegistered => registered;
 
     public float GetScorePerSecond() => Mathf.Max(0f, scorePerSecond);
@@ -31,7 +31,7 @@ public sealed class SupporterPresenceScoreBonus : Behaviour
     public static void ResetStaticState()
     {
         activeSources.Value.Clear();
-        pendingScore.Value = 0f;
+        pendingScore.Value = default;
     }
 
     protected override void OnValidate() => scorePerSecond = Mathf.Max(0f, scorePerSecond);
@@ -145,13 +145,9 @@ public sealed class SupporterPresenceScoreBonus : Behaviour
     {
         if (!cachedPlayer.IsAlive()) cachedPlayer = Object.FindObjectOfType<Player>();
         if (cachedPlayer == null) return;
-        float pending = pendingScore.Value + GetActiveScorePerSecond() * Time.deltaTime;
-        int n = (int)MathF.Floor(pending);
-        if (n > 0)
-        {
-            pending -= n;
-            cachedPlayer.AddScore(n);
-        }
+        var pending = pendingScore.Value;
+        int n = pending.Accrue(GetActiveScorePerSecond(), Time.deltaTime);
         pendingScore.Value = pending;
+        if (n > 0) cachedPlayer.AddScore(n);
     }
 }

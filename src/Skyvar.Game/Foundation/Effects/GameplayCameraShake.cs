@@ -13,6 +13,11 @@ public sealed class GameplayCameraShake : Behaviour
     [Designer("震动频率；越大抖得越快，负数按 0 处理")] public float shakeFrequency = 32f;
 
     Vector3 lastAppliedOffset;
+    // Where the camera stood before the offset went on, and where the offset put it: when nothing else
+    // moved the camera in between, the take-back restores the first exactly instead of subtracting.
+    bool offsetApplied;
+    Vector3 positionBeforeOffset;
+    Vector3 positionWithOffset;
     float shakeAmplitude;
     float shakeDuration;
     float shakeTimer;
@@ -71,8 +76,11 @@ public sealed class GameplayCameraShake : Behaviour
             (Mathf.PerlinNoise(noiseOffsetX, t) - 0.5f) * 2f * strength,
             (Mathf.PerlinNoise(noiseOffsetY, t) - 0.5f) * 2f * strength,
             0f);
-        transform.localPosition += offset;
+        positionBeforeOffset = transform.localPosition;
+        positionWithOffset = positionBeforeOffset + offset;
+        transform.localPosition = positionWithOffset;
         lastAppliedOffset = offset;
+        offsetApplied = true;
 
         if (shakeTimer <= 0f)
         {
@@ -83,10 +91,13 @@ public sealed class GameplayCameraShake : Behaviour
 
     protected override void OnDisable() => TakeBackOffset();
 
+    // Every offset goes back, however small: skipping faint ones left the camera drifting.
     void TakeBackOffset()
     {
-        if (lastAppliedOffset.sqrMagnitude < 1e-10f) return;
-        transform.localPosition -= lastAppliedOffset;
+        if (!offsetApplied) return;
+        var current = transform.localPosition;
+        transform.localPosition = current == positionWithOffset ? positionBeforeOffset : current - lastAppliedOffset;
         lastAppliedOffset = Vector3.zero;
+        offsetApplied = false;
     }
 }

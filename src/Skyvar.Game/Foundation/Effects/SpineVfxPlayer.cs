@@ -172,7 +172,8 @@ public class SpineVfxPlayer : Behaviour
             StopImmediately(false);
             return;
         }
-        PlayOnce(finish, CompleteAction.Disable);
+        // The finish never shows the effect: a hidden one stays hidden.
+        PlayOnce(finish, CompleteAction.Disable, show: false);
     }
 
     /// <summary>Stops at once and puts the skeleton in its setup pose; destroys the object or hides it.</summary>
@@ -197,9 +198,9 @@ public class SpineVfxPlayer : Behaviour
 
     // ----- inside -----
 
-    void PlayOnce(string animationName, CompleteAction action)
+    void PlayOnce(string animationName, CompleteAction action, bool show = true)
     {
-        MakeVisible();
+        if (show) MakeVisible();
         if (!Prepare()) return;
         if (animationName == null || skeletonAnimation.Skeleton.Data.FindAnimation(animationName) == null)
         {

@@ -24,6 +24,9 @@ public static class WorldScrollRuntime
 /// <summary>Carries an object along with the scrolling world. Disable the component to stop it.</summary>
 public sealed class WorldScrollMovement : Behaviour
 {
+    /// <summary>Frame order for a component that tests where the movers have put things this frame.</summary>
+    public const int AfterMovesOrder = 10;
+
     [Designer("关闭时此组件不移动物体")] public bool enableWorldScroll = true;
     [Designer("倍率为 1 时每秒移动的世界单位（与建筑滚动速度一致）")] public float scrollSpeed = 3.2f;
     [Designer("移动方向（使用时归一化）")] public Vector2 scrollDirection = new(-1f, 0f);

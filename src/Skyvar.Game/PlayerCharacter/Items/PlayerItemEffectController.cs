@@ -13,6 +13,9 @@ public enum V1NegativeEffectType
 /// multipliers, the moon slash, and the two loop effects on the hero. The compound timers run on real time,
 /// so a pause does not stop them.
 /// </summary>
+// After the hero's controller in the frame, like the inventory: forced milk sees this frame's stop of fire, and a
+// drink it starts while bound lasts until the controller's next frame.
+[ExecutionOrder(PlayerController.ItemStepOrder)]
 [RequireComponent(typeof(Player), typeof(PlayerController), typeof(PlayerLaser), typeof(PlayerItemInventory))]
 public sealed class PlayerItemEffectController : Behaviour
 {
@@ -249,6 +252,8 @@ public sealed class PlayerItemEffectController : Behaviour
         if (V1Negative(V1NegativeEffectType.LaserFadeOut) && !negative2OverheatTriggered) TriggerNegative2Overheat();
         v1Active = v1PositiveEffectActive = v1NegativeEffectActive = false;
         previousLaserFiring = false;
+        // Pushed now, not next frame: the overheat must not cool a frame at full speed first.
+        ApplyLaserModifiers();
     }
 
     /// <summary>The end of a faded laser: full overheat, half-speed cooling until cold, a weak next shot.</summary>

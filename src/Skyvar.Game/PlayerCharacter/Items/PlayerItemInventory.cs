@@ -3,6 +3,9 @@ namespace Skyvar.Game.PlayerCharacter;
 /// <summary>
 /// The hero's milk bottles: it hands each collected item to the right place and drinks a bottle on a key press.
 /// </summary>
+// After the hero's controller in the frame: a drink started with the key while bound is the hero's state
+// until the controller's next frame takes him back to the binding.
+[ExecutionOrder(PlayerController.ItemStepOrder)]
 public sealed class PlayerItemInventory : Behaviour
 {
     [Designer("持有的奶瓶数（至少 0）")] public int milkCount;

@@ -9,7 +9,7 @@ public sealed class PlayerMilkDrinkState : PlayerState
     float duration = 0.1f;
     float scorePerSecond;
     float elapsedTime;
-    float pendingScore;
+    ScoreAccrual pendingScore;
     bool forceDrink;
     bool grantScore;
     bool interruptible;
@@ -35,7 +35,7 @@ public sealed class PlayerMilkDrinkState : PlayerState
     public override void Enter()
     {
         elapsedTime = 0f;
-        pendingScore = 0f;
+        pendingScore.Clear();
         Controller.StopLaserImmediately();
         AudioManager.PlayLoopCue(AudioLoopIds.PlayerDrinkMilk, AudioCueIds.PlayerDrinkMilk, 1f);
         AudioManager.PlayLoopCue(AudioLoopIds.PlayerDrinkMilkSwallow, AudioCueIds.PlayerDrinkMilkSwallow, 1f);
@@ -74,10 +74,8 @@ public sealed class PlayerMilkDrinkState : PlayerState
     void AddDrinkScore(float dt)
     {
         if (!grantScore || !(scorePerSecond > 0f)) return;
-        pendingScore += scorePerSecond * dt;
-        int n = (int)MathF.Floor(pendingScore);
+        int n = pendingScore.Accrue(scorePerSecond, dt);
         if (n <= 0) return;
-        pendingScore -= n;
         var player = Controller.Player;
         if (player.IsAlive()) player.AddExperienceScore(n);
     }
@@ -159,14 +157,28 @@ public sealed class PlayerV1MoonSlashState : PlayerState
         if (player.IsAlive()) player.SetExternalDamageImmune(true);
         WorldScrollRuntime.SetScrollSpeedMultiplier(0f);
         // Taken behind a pause (the test panel can do it), the slash must not set the world going again.
-        if (previousTimeScale > 0f)
-        {
-            Time.timeScale = slowTimeScale;
-            Time.fixedDeltaTime = previousFixedDeltaTime * slowTimeScale;
-        }
+        if (previousTimeScale > 0f) SlowTheWorld();
         // Whoever writes after this (a pause, a result screen, a stop line) keeps its value at the restore.
         timeScaleWritesAtEntry = Time.timeScaleWriteCount;
         scrollWritesAtEntry = WorldScrollRuntime.WriteCount;
+    }
+
+    void SlowTheWorld()
+    {
+        Time.timeScale = slowTimeScale;
+        Time.fixedDeltaTime = previousFixedDeltaTime * slowTimeScale;
+    }
+
+    /// <summary>
+    /// A pause that closed during the slash (or before its first frame) set the world going at full speed: slow it
+    /// again for the rest of the slash, and put back at the end what the pause wrote.
+    /// </summary>
+    void SlowTheWorldAfterAPause()
+    {
+        if (!(Time.timeScale > 0f) || Time.timeScaleWriteCount == timeScaleWritesAtEntry) return;
+        previousTimeScale = Time.timeScale;
+        SlowTheWorld();
+        timeScaleWritesAtEntry = Time.timeScaleWriteCount;
     }
 
     public override void Tick()
@@ -177,6 +189,7 @@ public sealed class PlayerV1MoonSlashState : PlayerState
             Controller.ChangeToDeadState();
             return;
         }
+        SlowTheWorldAfterAPause();
         // A pause (time scale 0) holds the slash where it is: no strike and no health cost behind the panel.
         if (Time.timeScale > 0f) elapsedTime += Time.unscaledDeltaTime;
         Controller.transform.position = EvaluatePosition(elapsedTime);

@@ -99,16 +99,24 @@ public class BindingTests
     public void The_drink_key_while_bound_spends_a_bottle_and_the_binding_takes_the_hero_back_next_frame()
     {
         using var f = new GameFixture();
+        Audio(f);
         var c = MakeHero();
         c.ItemInventory.milkCount = 1;
         f.Tick();
         c.Binding.AddBinding(Tentacle(), 6f);
+        f.Tick();
         f.Input.Press(KeyCode.R);
         f.Tick();
+        // The drink starts: it is the hero's state at the end of the frame, with its loops playing.
         Assert.Equal(0, c.ItemInventory.MilkCount);
+        Assert.Same(c.MilkDrinkState, c.CurrentState);
+        Assert.True(DrinkLoopsPlaying());
+        Assert.True(c.ItemEffects.MilkDrinkVfxActive);
         f.Input.Release(KeyCode.R);
         f.Tick();
         Assert.Same(c.BoundState, c.CurrentState);
+        Assert.False(DrinkLoopsPlaying());
+        Assert.False(c.ItemEffects.MilkDrinkVfxActive);
     }
 
     [Fact]

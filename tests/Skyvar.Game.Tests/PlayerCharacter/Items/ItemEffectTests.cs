@@ -13,6 +13,16 @@ public class ItemEffectTests
 
     static readonly (float, float, float, float, float, float) Neutral = (1f, 1f, 1f, 1f, 1f, 1f);
 
+    /// <summary>A hero who has just taken a V1 whose bad side is the fading laser.</summary>
+    static PlayerController HeroTakingAFadingLaser(GameFixture f, bool positive)
+    {
+        var c = MakeHero();
+        FixV1(c.ItemEffects, positive, V1NegativeEffectType.LaserFadeOut);
+        f.Tick();
+        c.ItemInventory.CollectItem(ItemType.V1Compound);
+        return c;
+    }
+
     // ----- bottles -----
 
     [Fact]
@@ -198,11 +208,8 @@ public class ItemEffectTests
     public void A_fading_laser_falls_to_nothing_then_overheats_cools_at_half_speed_and_regrows(bool positive, float start)
     {
         using var f = new GameFixture();
-        var c = MakeHero();
+        var c = HeroTakingAFadingLaser(f, positive);
         var fx = c.ItemEffects;
-        FixV1(fx, positive, V1NegativeEffectType.LaserFadeOut);
-        f.Tick();
-        c.ItemInventory.CollectItem(ItemType.V1Compound);
         f.Tick();
         Assert.Equal(start, c.Laser.ItemDamageMultiplier, 1);
         f.Engine.RunFor(5f);
@@ -235,14 +242,32 @@ public class ItemEffectTests
     }
 
     [Fact]
+    public void After_the_fading_laser_s_overheat_no_frame_cools_at_full_speed()
+    {
+        using var f = new GameFixture();
+        var c = HeroTakingAFadingLaser(f, positive: false);
+        var fx = c.ItemEffects;
+        const float dt = 1f / 60f;
+        float halfSpeedStep = 0.5f * c.Laser.laserCooldownPerSecond * dt;
+        float previous = 1f;
+        Assert.True(f.Engine.RunUntil(() => !fx.V1Active, 10.2f, dt));
+        // The ending frame already cools at half speed, and so does every frame after it until the laser is cold.
+        while (fx.CooldownPenaltyActive)
+        {
+            Assert.Equal(0.5f, c.Laser.ItemCooldownMultiplier);
+            Assert.InRange(previous - c.Laser.Heat, 0f, halfSpeedStep + 1e-5f);
+            previous = c.Laser.Heat;
+            f.Tick(1, dt);
+        }
+        Assert.Equal(0f, c.Laser.Heat);
+    }
+
+    [Fact]
     public void A_new_V1_during_the_half_speed_cooling_ends_it_at_once_without_an_overheat()
     {
         using var f = new GameFixture();
-        var c = MakeHero();
+        var c = HeroTakingAFadingLaser(f, positive: false);
         var fx = c.ItemEffects;
-        FixV1(fx, false, V1NegativeEffectType.LaserFadeOut);
-        f.Tick();
-        c.ItemInventory.CollectItem(ItemType.V1Compound);
         f.Engine.RunFor(10.1f);
         Assert.True(fx.CooldownPenaltyActive);
         c.ItemInventory.CollectItem(ItemType.V1Compound);

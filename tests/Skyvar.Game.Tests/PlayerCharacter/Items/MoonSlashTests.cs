@@ -155,6 +155,37 @@ public class MoonSlashTests
         Assert.Equal((1f, 0.02f), (Time.timeScale, Time.fixedDeltaTime));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Once_a_pause_closes_the_rest_of_the_slash_runs_with_the_world_slowed(bool takenBehindThePause)
+    {
+        using var f = new GameFixture();
+        var c = SlashHero(f);
+        if (takenBehindThePause)
+        {
+            Time.timeScale = 0f;
+            Slash(c);
+        }
+        else
+        {
+            Slash(c);
+            f.Engine.RunFor(0.5f);
+            Time.timeScale = 0f;
+        }
+        f.Engine.RunFor(1f);
+        Time.timeScale = 1f; // the pause closes
+        f.Tick();
+        // Every later frame runs slowed until the slash ends; then the world is back to full speed.
+        while (Slashing(c))
+        {
+            Assert.Equal((0.2f, 0.004f), (Time.timeScale, Time.fixedDeltaTime));
+            f.Tick();
+            Assert.Equal(0.2f / 60f, f.Engine.Time.deltaTime, 6);
+        }
+        Assert.Equal((1f, 0.02f), (Time.timeScale, Time.fixedDeltaTime));
+    }
+
     [Fact]
     public void A_hero_killed_during_the_slash_gets_the_world_back_before_he_falls()
     {
