@@ -9,9 +9,9 @@ public sealed class GameFixture : IDisposable
     public ScriptedInput Input { get; } = new();
     public Camera Camera { get; private set; }
 
-    public GameFixture(int seed = 1234, IPreferenceStore prefs = null, bool camera = true)
+    public GameFixture(int seed = 1234, IPreferenceStore prefs = null, bool camera = true, IAudioDevice audio = null)
     {
-        Engine = new Engine(new EngineOptions { Seed = seed, Input = Input, Preferences = prefs, HookAssemblies = { GameAssembly.Assembly } });
+        Engine = new Engine(new EngineOptions { Seed = seed, Input = Input, Audio = audio, Preferences = prefs, HookAssemblies = { GameAssembly.Assembly } });
         if (camera) Camera = MakeCamera();
     }
 
