@@ -19,6 +19,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly FrameLimiter limiter = new();
     readonly DiagnosticsOverlay overlay;
+    readonly FullScreenSwitch fullScreen = new();
 
     E.Engine engine;
     DrawListRenderer renderer;
@@ -179,6 +180,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        fullScreen.Update(graphics, IsActive);
         UpdateLetterbox();
         if (bench != null || bootFailed) return;
 
