@@ -23,13 +23,7 @@ public class BackKeyTests
         readonly HeardClips heard = new();
         public readonly GameFixture f;
 
-        public Run(string scene)
-        {
-            f = new GameFixture(camera: false, audio: heard);
-            SkyvarContent.Install(f.Engine);
-            f.Engine.Boot(scene);
-            f.Tick(); // the first frame has no edges to compare with
-        }
+        public Run(string scene) => f = GameFixture.BootScene(scene, heard);
 
         public void Escape()
         {

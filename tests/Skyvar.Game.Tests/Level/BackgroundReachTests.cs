@@ -11,14 +11,7 @@ public class BackgroundReachTests
     /// <summary>The letterbox always shows the camera's view at 16:9.</summary>
     const float Aspect = 16f / 9f;
 
-    static GameFixture Boot()
-    {
-        var f = new GameFixture(camera: false);
-        SkyvarContent.Install(f.Engine);
-        f.Engine.Boot(SkyvarContent.GameplayScene);
-        f.Tick();
-        return f;
-    }
+    static GameFixture Boot() => GameFixture.BootScene(SkyvarContent.GameplayScene);
 
     /// <summary>
     /// Every shake's amplitude: the building chunks' default (the building root adds them at run time), then every
