@@ -19,6 +19,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly FrameLimiter limiter = new();
     readonly DiagnosticsOverlay overlay;
+    readonly FullScreenSwitch fullScreen = new();
 
     E.Engine engine;
     DrawListRenderer renderer;
@@ -110,6 +111,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
             engine.Log.Warning($"Text: no font with Chinese glyphs was found; {font.Path} is used and Chinese text will be missing. Set SKYVAR_FONT to a .ttf or .ttc file with Chinese glyphs.");
 
         SkyvarContent.Install(engine);
+        if (!WindowIcon.TrySet(Window.Handle, out string iconFailure)) engine.Log.Warning($"Window icon: {iconFailure}; the window keeps its default icon.");
         engine.Screen.width = box.Width;
         engine.Screen.height = box.Height;
         if (options.Scene != null && !engine.Scenes.IsRegistered(options.Scene))
@@ -179,6 +181,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        fullScreen.Update(graphics, IsActive);
         UpdateLetterbox();
         if (bench != null || bootFailed) return;
 

@@ -16,6 +16,16 @@ public sealed class GameFixture : IDisposable
         if (camera) Camera = MakeCamera();
     }
 
+    /// <summary>A headless engine with the game's content, booted into the named scene and one frame on.</summary>
+    public static GameFixture BootScene(string scene, IAudioDevice audio = null)
+    {
+        var f = new GameFixture(camera: false, audio: audio);
+        Skyvar.Content.SkyvarContent.Install(f.Engine);
+        f.Engine.Boot(scene);
+        f.Tick(); // the first frame has no input edges to compare with
+        return f;
+    }
+
     public static Camera MakeCamera(float size = 6f)
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };

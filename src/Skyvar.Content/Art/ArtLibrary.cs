@@ -28,6 +28,9 @@ public static class ArtLibrary
         return sheet.Output.Frames.TryGetValue((actor, slot), out Sprite[] f) ? f : Array.Empty<Sprite>();
     }
 
+    /// <summary>The hero's portrait drawn for the window's icon: size × size pixels, bottom row first, straight alpha.</summary>
+    public static Color32[] WindowIcon(int size) => InterfaceArt.Icon(Math.Max(1, size));
+
     /// <summary>Every sprite name that <see cref="Get"/> knows.</summary>
     public static IReadOnlyList<string> SpriteNames => Registry.SpriteNames;
 

@@ -14,16 +14,26 @@ internal static class BackgroundArt
     /// <summary>Details other than bands keep this far from a seam.</summary>
     const float SeamMargin = 0.45f;
 
+    /// <summary>
+    /// The road goes on this far below the bottom of the view and the sky this far above its top, so a camera
+    /// shake (half a unit at most) never shows what lies past the picture.
+    /// </summary>
+    public const float NearFoot = 0.75f, FarHeadroom = 0.75f;
+    const float NearH = 4.8f + NearFoot, FarH = 7.5f + FarHeadroom;
+
+    /// <summary>The near tiles keep their origin at the road's old lower edge, so the street stays where it was.</summary>
+    static readonly Vector2 NearPivot = new(0f, NearFoot * Ppu / ArtCanvas.PixelsFor(NearH, Ppu));
+
     public static void Register(ArtRegistry r)
     {
-        for (int i = 1; i <= 3; i++) { int v = i; r.Single($"BG_L1_Far_{v:00}", 24f, 7.5f, Ppu, Pivots.BottomLeft, c => L1Far(c, v)); }
+        for (int i = 1; i <= 3; i++) { int v = i; r.Single($"BG_L1_Far_{v:00}", 24f, FarH, Ppu, Pivots.BottomLeft, c => L1Far(c, v)); }
         for (int i = 1; i <= 4; i++) { int v = i; r.Single($"BG_L1_Mid_{v:00}", 6f, 4.7f, Ppu, Pivots.BottomLeft, c => L1Mid(c, v)); }
-        for (int i = 1; i <= 4; i++) { int v = i; r.Single($"BG_L1_Near_{v:00}", 16f, 4.8f, Ppu, Pivots.BottomLeft, c => L1Near(c, v)); }
-        for (int i = 1; i <= 3; i++) { int v = i; r.Single($"BG_L2_Far_{v:00}", 24f, 7.5f, Ppu, Pivots.BottomLeft, c => L2Far(c, v)); }
+        for (int i = 1; i <= 4; i++) { int v = i; r.Single($"BG_L1_Near_{v:00}", 16f, NearH, Ppu, NearPivot, c => L1Near(c, v)); }
+        for (int i = 1; i <= 3; i++) { int v = i; r.Single($"BG_L2_Far_{v:00}", 24f, FarH, Ppu, Pivots.BottomLeft, c => L2Far(c, v)); }
         for (int i = 1; i <= 4; i++) { int v = i; r.Single($"BG_L2_Mid_{v:00}", 6f, 4.7f, Ppu, Pivots.BottomLeft, c => L2Mid(c, v)); }
-        for (int i = 1; i <= 4; i++) { int v = i; r.Single($"BG_L2_Near_{v:00}", 16f, 4.8f, Ppu, Pivots.BottomLeft, c => L2Near(c, v)); }
+        for (int i = 1; i <= 4; i++) { int v = i; r.Single($"BG_L2_Near_{v:00}", 16f, NearH, Ppu, NearPivot, c => L2Near(c, v)); }
         r.Single("BG_L2_BossMid", 24f, 4.7f, Ppu, Pivots.BottomLeft, BossMid);
-        r.Single("BG_L2_BossNear", 32f, 4.8f, Ppu, Pivots.BottomLeft, BossNear);
+        r.Single("BG_L2_BossNear", 32f, NearH, Ppu, NearPivot, BossNear);
         r.Single("Menu_Backdrop", 21.4f, 12f, 64f, Pivots.Centre, MenuArt.Backdrop);
     }
 
@@ -145,8 +155,8 @@ internal static class BackgroundArt
 
     internal static void L1Far(ArtCanvas c, int v)
     {
-        const float W = 24f, H = 7.5f;
-        Sky(c, W, H, L1SkyTop, L1SkyLow, 1.2f);
+        const float W = 24f;
+        Sky(c, W, FarH, L1SkyTop, L1SkyLow, 1.2f);
         // clouds keep clear of the seams
         int seed = 100 + v * 17;
         int nc = 4 + v % 2;
@@ -296,12 +306,12 @@ internal static class BackgroundArt
     /// <summary>The road: asphalt 0..top with the lane markings (period 2 dashes, gap at every seam).</summary>
     static void Road(ArtCanvas c, float W, float top, bool crosswalkSeams)
     {
-        using (SKPath road = Rect(-0.1f, -0.1f, W + 0.2f, top + 0.1f))
+        using (SKPath road = Rect(-0.1f, -NearFoot - 0.1f, W + 0.2f, top + NearFoot + 0.1f))
             c.FillVertical(road, Mix(Asphalt, Hex("#5A5F67"), 0.3f), Shade(Asphalt, 0.12f));
         // gravel speckle, seeded per column of 0.5 units so both seams stay clean
-        for (int i = 0; i < (int)(W * 9); i++)
+        for (int i = 0; i < (int)(W * 9 * (top + NearFoot) / top); i++)
         {
-            float x = Hash(17, i) * W, y = Hash(23, i) * (top - 0.2f) + 0.05f;
+            float x = Hash(17, i) * W, y = Hash(23, i) * (top + NearFoot - 0.2f) + 0.05f - NearFoot;
             if (x < 0.1f || x > W - 0.1f) continue;
             using SKPath d = Rect(x, y, 0.06f, 0.04f);
             c.Fill(d, Hash(31, i) < 0.5f ? Mix(Asphalt, SKColors.Black, 0.18f) : Mix(Asphalt, SKColors.White, 0.1f));
@@ -458,8 +468,8 @@ internal static class BackgroundArt
 
     internal static void L2Far(ArtCanvas c, int v)
     {
-        const float W = 24f, H = 7.5f;
-        Sky(c, W, H, L2SkyTop, L2SkyLow, 1.0f);
+        const float W = 24f;
+        Sky(c, W, FarH, L2SkyTop, L2SkyLow, 1.0f);
         int seed = 900 + v * 23;
         for (int i = 0; i < 4; i++)
         {
@@ -655,7 +665,7 @@ internal static class BackgroundArt
     {
         for (int i = 0; i < 6; i++)
         {
-            using SKPath s = Rect(x + i * 0.32f, 0.15f, 0.2f, 2.3f);
+            using SKPath s = Rect(x + i * 0.32f, 0.15f - NearFoot, 0.2f, 2.3f + NearFoot);
             c.Fill(s, Alpha(Lane, 0.92f));
         }
     }

@@ -108,6 +108,16 @@ internal static class InterfaceArt
         using (SKPath low = RoundRect(-23, -9, 46, 6, 3)) c.Fill(low, Hex("#DCDCDC"));
     }
 
+    /// <summary>The hero's portrait alone, size × size pixels, for the window's icon (bottom row first, straight alpha).</summary>
+    internal static Color32[] Icon(int size)
+    {
+        const float PortraitPx = 160f;
+        using var c = new ArtCanvas(size, size, size / PortraitPx) { Line = 3f };
+        c.SetCell(0, 0, size, size, PortraitPx * 0.5f, PortraitPx * 0.5f);
+        Portrait(c, false);
+        return c.ToPixels();
+    }
+
     static void Portrait(ArtCanvas c, bool hurt)
     {
         using SKPath disc = Circle(0, 0, 72);

@@ -13,6 +13,7 @@ public static class GameplayCanvas
 {
     public const string CanvasName = "GameplayCanvas";
     public const string HudName = "HUD";
+    const string ConfirmPanelName = "确认面板";
 
     public static readonly int[] StarScoreRequirements = { 2000, 4000, 6000 };
 
@@ -49,17 +50,23 @@ public static class GameplayCanvas
         var banners = canvas.gameObject.AddComponent<ButtonBannerInstaller>();
         banners.bannerPadding = BannerPadding;
 
-        Hud(root);
+        var hud = Hud(root);
         Titles(root);
-        PausePanel(root).gameObject.SetActive(false);
-        VictoryPanel(root).gameObject.SetActive(false);
-        DefeatPanel(root).gameObject.SetActive(false);
+        var pause = PausePanel(root);
+        pause.gameObject.SetActive(false);
+        var victory = VictoryPanel(root);
+        victory.gameObject.SetActive(false);
+        var defeat = DefeatPanel(root);
+        defeat.gameObject.SetActive(false);
+        // The result screens offer a choice and no way back.
+        BackKey(canvas.gameObject, (SceneQuery.FindDescendant(pause, ConfirmPanelName), "取消"), (pause, "返回"),
+            (victory, null), (defeat, null), (hud, "暂停"));
         return canvas;
     }
 
     // ----- HUD -----
 
-    static void Hud(Transform root)
+    static RectTransform Hud(Transform root)
     {
         var hud = Stretch(HudName, root);
 
@@ -89,6 +96,7 @@ public static class GameplayCanvas
         var milkButton = milk.gameObject.AddComponent<Button>();
         milkButton.targetGraphic = milk;
         NoBanner(milkButton);
+        return hud;
     }
 
     /// <summary>A framed bar anchored by its left end, with its "充满" fill inset by the frame's width.</summary>
@@ -173,7 +181,7 @@ public static class GameplayCanvas
     /// <summary>"确认面板": the last child of the pause panel, so hiding the pause panel hides it too.</summary>
     static RectTransform ConfirmPanel(Transform pausePanel)
     {
-        var panel = ShadedWindow("确认面板", pausePanel, new Vector2(940f, 480f), out var window);
+        var panel = ShadedWindow(ConfirmPanelName, pausePanel, new Vector2(940f, 480f), out var window);
         var question = Label("QuestionText", window, "确定要放弃本局吗？当前进度不会保存。", 44, new Vector2(0f, 70f), new Vector2(800f, 160f), CaptionColour);
         question.horizontalOverflow = HorizontalWrapMode.Wrap;
         var group = Rect("按钮组", window, new Vector2(0f, -120f), new Vector2(760f, PairButtonSize.y));

@@ -35,8 +35,12 @@ internal static class MainMenuCanvas
         ShadowedLabel("TitleText", root, "Skyvar", 160, new Vector2(0f, 370f), new Vector2(1200f, 200f),
             TitleColour, new Vector2(6f, -8f), TitleShadowColour);
         MainPanel(root);
-        SettingsPanel(root).gameObject.SetActive(false);
-        SelectPanel(root).gameObject.SetActive(false);
+        var settings = SettingsPanel(root);
+        settings.gameObject.SetActive(false);
+        var select = SelectPanel(root);
+        select.gameObject.SetActive(false);
+        // The main panel itself has no way back: quitting stays a deliberate click.
+        BackKey(canvas.gameObject, (settings, "返回"), (select, "关闭"));
         return canvas;
     }
 

@@ -166,4 +166,19 @@ internal static class UiParts
         AddImage(window, "UI_Window");
         return panel;
     }
+
+    /// <summary>
+    /// The keyboard's back key on a canvas: each screen with the name of its back button beneath it, topmost
+    /// screen first; a null name is a screen with no back control.
+    /// </summary>
+    public static UiBackKeyController BackKey(GameObject canvas, params (Transform screen, string buttonName)[] screens)
+    {
+        var key = canvas.AddComponent<UiBackKeyController>();
+        foreach (var (screen, buttonName) in screens)
+        {
+            var button = buttonName == null ? null : SceneQuery.FindDescendant(screen, buttonName)?.GetComponent<Button>();
+            key.backControls.Add(new UiBackKeyController.BackControl(screen.gameObject, button));
+        }
+        return key;
+    }
 }

@@ -178,8 +178,18 @@ public class Button : Selectable, IPointerClickHandler
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
-        if (!isActiveAndEnabled || !IsInteractable()) return;
+        Press();
+    }
+
+    /// <summary>
+    /// What a click does, for the other ways a player presses a button (a key): the listeners run only while the
+    /// button is active, enabled and interactable. True when they ran.
+    /// </summary>
+    public bool Press()
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return false;
         onClick.Invoke();
+        return true;
     }
 }
 

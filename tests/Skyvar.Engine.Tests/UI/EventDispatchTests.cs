@@ -77,6 +77,9 @@ public class EventDispatchTests
         }
         else Click(f.t, At);
         Assert.Equal(0, f.clicks);
+        // A press from a key is refused for the same reasons, except the mouse button it does not use.
+        Assert.Equal(why == "right-button", f.button.Press());
+        Assert.Equal(why == "right-button" ? 1 : 0, f.clicks);
     }
 
     [Fact]

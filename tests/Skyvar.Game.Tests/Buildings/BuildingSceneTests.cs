@@ -5,14 +5,7 @@ namespace Skyvar.Game.Tests.Buildings;
 
 public class BuildingSceneTests
 {
-    static GameFixture Boot()
-    {
-        var f = new GameFixture(camera: false);
-        SkyvarContent.Install(f.Engine);
-        f.Engine.Boot(SkyvarContent.GameplayScene);
-        f.Tick();
-        return f;
-    }
+    static GameFixture Boot() => GameFixture.BootScene(SkyvarContent.GameplayScene);
 
     static readonly string[] Level1 = { "Bld_OfficeGlass", "Bld_Apartment", "Bld_ShopRow", "Bld_ParkingGarage", "Bld_TVStation" };
     static readonly string[] Level2 = { "Bld_Ministry", "Bld_GovOffice", "Bld_Embassy", "Bld_PressCenter", "Bld_WhiteHouse" };

@@ -4,14 +4,7 @@ namespace Skyvar.Game.Tests.Enemies;
 
 public class GroundUnitTemplateTests
 {
-    static GameFixture Boot()
-    {
-        var f = new GameFixture(camera: false);
-        SkyvarContent.Install(f.Engine);
-        f.Engine.Boot(SkyvarContent.GameplayScene);
-        f.Tick();
-        return f;
-    }
+    static GameFixture Boot() => GameFixture.BootScene(SkyvarContent.GameplayScene);
 
     public static TheoryData<string, Type, float, int> Units => new()
     {

@@ -8,14 +8,7 @@ namespace Skyvar.Game.Tests.Interface;
 /// <summary>The in-run canvas as the level scene builds it: names, cues, banners and the pause in play.</summary>
 public class GameplaySceneTests
 {
-    static GameFixture Boot()
-    {
-        var f = new GameFixture(camera: false);
-        SkyvarContent.Install(f.Engine);
-        f.Engine.Boot(SkyvarContent.GameplayScene);
-        f.Tick();
-        return f;
-    }
+    static GameFixture Boot() => GameFixture.BootScene(SkyvarContent.GameplayScene);
 
     static GameplayUiController Ui() => Object.FindObjectOfType<GameplayUiController>();
 

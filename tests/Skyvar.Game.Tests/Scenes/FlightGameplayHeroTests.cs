@@ -6,14 +6,7 @@ namespace Skyvar.Game.Tests.Scenes;
 
 public class FlightGameplayHeroTests
 {
-    static GameFixture Boot()
-    {
-        var f = new GameFixture(camera: false);
-        SkyvarContent.Install(f.Engine);
-        f.Engine.Boot(SkyvarContent.GameplayScene);
-        f.Tick();
-        return f;
-    }
+    static GameFixture Boot() => GameFixture.BootScene(SkyvarContent.GameplayScene);
 
     static PlayerController Hero() => GameObject.Find(FlightGameplayHero.HeroObjectName).GetComponent<PlayerController>();
 

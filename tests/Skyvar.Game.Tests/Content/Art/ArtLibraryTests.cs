@@ -5,21 +5,25 @@ namespace Skyvar.Game.Tests.Content.Art;
 
 public class ArtLibraryTests
 {
-    const string BL = "bottom-left", BC = "bottom-centre", C = "centre";
+    const string BL = "bottom-left", BC = "bottom-centre", C = "centre", Road = "road";
 
-    static Vector2 PivotOf(string p) => p switch { BL => new Vector2(0f, 0f), BC => new Vector2(0.5f, 0f), _ => new Vector2(0.5f, 0.5f) };
+    // A street tile reaches 24 of its 178 pixels below the road's old lower edge, where its origin stays.
+    static Vector2 PivotOf(string p) => p switch
+    {
+        BL => new Vector2(0f, 0f), BC => new Vector2(0.5f, 0f), Road => new Vector2(0f, 24f / 178f), _ => new Vector2(0.5f, 0.5f),
+    };
 
     public static TheoryData<string, float, float, float, string> Sprites()
     {
         var d = new TheoryData<string, float, float, float, string>();
         foreach (string lv in new[] { "L1", "L2" })
         {
-            for (int i = 1; i <= 3; i++) d.Add($"BG_{lv}_Far_{i:00}", 24f, 7.5f, 32f, BL);
+            for (int i = 1; i <= 3; i++) d.Add($"BG_{lv}_Far_{i:00}", 24f, 8.25f, 32f, BL);
             for (int i = 1; i <= 4; i++) d.Add($"BG_{lv}_Mid_{i:00}", 6f, 4.7f, 32f, BL);
-            for (int i = 1; i <= 4; i++) d.Add($"BG_{lv}_Near_{i:00}", 16f, 4.8f, 32f, BL);
+            for (int i = 1; i <= 4; i++) d.Add($"BG_{lv}_Near_{i:00}", 16f, 5.55f, 32f, Road);
         }
         d.Add("BG_L2_BossMid", 24f, 4.7f, 32f, BL);
-        d.Add("BG_L2_BossNear", 32f, 4.8f, 32f, BL);
+        d.Add("BG_L2_BossNear", 32f, 5.55f, 32f, Road);
         d.Add("Menu_Backdrop", 21.4f, 12f, 64f, C);
         foreach (var (n, w, h) in Buildings) d.Add(n, w, h, 64f, BC);
         for (int i = 1; i <= 7; i++) d.Add($"Tower_Floor_{i:00}", 6f, 1.3f, 64f, BC);
