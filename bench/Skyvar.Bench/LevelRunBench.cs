@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Skyvar.Content;
+
+namespace Skyvar.Bench;
+
+using Engine = Skyvar.Engine.Engine;
+
+/// <summary>
+/// Both levels headless for ten simulated minutes each with the laser held and its aim sweeping over the
+/// buildings: the logic frame times (max and p99) and the bytes allocated, as a player's session makes them.
+/// </summary>
+public sealed class LevelRunBench : IBenchmark
+{
+    public string Name => "levelrun";
+
+    const float Dt = 1f / 60f;
+    const float RunSeconds = 600f;
+
+    public void Run(BenchReport report)
+    {
+        foreach (int level in new[] { 1, 2 })
+        {
+            var r = RunLevel(level);
+            report.Note($"level {level}: {r.Frames} frames, {r.Buildings} buildings, score {r.Score}, phase at the end {r.Phase}");
+            report.Figure($"level {level}: logic frame max (anchor 21 ms)", r.MaxMs, "ms", 4);
+            report.Figure($"level {level}: logic frame p99 (anchor 0.6 ms)", r.P99Ms, "ms", 0.5);
+            report.Figure($"level {level}: logic frame median (anchor 0.03-0.06 ms)", r.MedianMs, "ms");
+            report.Figure($"level {level}: frames over 2 ms", r.Over2Ms, "");
+            report.Figure($"level {level}: share of frames that allocate", r.AllocatingShare * 100, "%");
+            report.Figure($"level {level}: MiB allocated per 10 simulated minutes (anchor 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
+        }
+    }
+
+    sealed record Result(int Frames, double MaxMs, double P99Ms, double MedianMs, int Over2Ms, double AllocatingShare,
+        double MiBPer10Minutes, int Buildings, int Score, string Phase);
+
+    static Result RunLevel(int level)
+    {
+        var input = new ScriptedInput();
+        using var e = new Engine(new EngineOptions { Seed = 7, Input = input, Preferences = new MemoryPreferenceStore() });
+        SkyvarContent.Install(e);
+        e.Boot(SkyvarContent.GameplayScene);
+        if (level == 2)
+        {
+            Preferences.SetInt(GameplayLevelProgress.Level1CompletedKey, 1);
+            GameplayLevelProgress.SelectLevel(GameplayLevelId.WhiteHouse);
+        }
+        var director = Object.FindObjectOfType<ConnectedLevelDirector>();
+        // The timed section fills the run: buildings and waves all along.
+        director.firstLevelSeconds = director.secondLevelSeconds = RunSeconds + 30f;
+        // Nobody steers the hero: keep him alive so the run is not cut short by a defeat screen.
+        Object.FindObjectOfType<Player>()?.SetExternalDamageImmune(true);
+        var spawner = Object.FindObjectOfType<BuildingSpawnManager>();
+        input.SetMouseButton(0, true);
+
+        e.Tick(Dt); // the scene load and the level's start
+        int frames = (int)(RunSeconds / Dt);
+        var ms = new double[frames];
+        int allocating = 0;
+        long bytes = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            float t = i * Dt;
+            // The aim sweeps the right half of the screen, low to high, so the beam meets every building that passes.
+            float ax = 0.62f + 0.3f * (0.5f + 0.5f * MathF.Sin(t * 0.9f));
+            float ay = 0.12f + 0.6f * (0.5f + 0.5f * MathF.Sin(t * 2.3f));
+            input.SetMouse(new Vector2(ax * e.Screen.width, ay * e.Screen.height));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            e.Tick(Dt);
+            sw.Stop();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += used;
+            if (used > 0) allocating++;
+            ms[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        var sorted = (double[])ms.Clone();
+        Array.Sort(sorted);
+        int over2 = 0;
+        foreach (var x in ms) if (x > 2.0) over2++;
+        return new Result(frames, sorted[^1], sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, allocating / (double)frames,
+            bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0, Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString());
+    }
+}
