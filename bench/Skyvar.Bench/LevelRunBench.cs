@@ -56,6 +56,8 @@ public sealed class LevelRunBench : IBenchmark
         e.Tick(Dt); // the scene load and the level's start
         int frames = (int)(RunSeconds / Dt);
         var ms = new double[frames];
+        var alloc = new long[frames];
+        var gcs = new string[frames];
         int allocating = 0;
         long bytes = 0;
         var sw = new Stopwatch();
@@ -66,6 +68,7 @@ public sealed class LevelRunBench : IBenchmark
             float ax = 0.62f + 0.3f * (0.5f + 0.5f * MathF.Sin(t * 0.9f));
             float ay = 0.12f + 0.6f * (0.5f + 0.5f * MathF.Sin(t * 2.3f));
             input.SetMouse(new Vector2(ax * e.Screen.width, ay * e.Screen.height));
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             e.Tick(Dt);
@@ -73,7 +76,14 @@ public sealed class LevelRunBench : IBenchmark
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += used;
             if (used > 0) allocating++;
+            alloc[i] = used;
+            gcs[i] = $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}";
             ms[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_TOP") != null)
+        {
+            var idx = Enumerable.Range(0, frames).OrderByDescending(k => ms[k]).Take(15);
+            foreach (var k in idx) Console.WriteLine($"    frame {k} ({k * Dt:0.00} s): {ms[k]:0.00} ms, {alloc[k]} B, gc {gcs[k]}");
         }
         var sorted = (double[])ms.Clone();
         Array.Sort(sorted);

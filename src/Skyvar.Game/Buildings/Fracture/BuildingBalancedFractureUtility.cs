@@ -49,6 +49,11 @@ public static class BuildingBalancedFractureUtility
     [ThreadStatic] static RandomStream rng;
     [ThreadStatic] static int segCount;
 
+    [ThreadStatic] static int cutsMade;
+
+    /// <summary>How many cuts this thread has worked out (for tests: a prepared building must not add one).</summary>
+    internal static int CutsMadeOnThisThread => cutsMade;
+
     /// <summary>The seeds the last call on this thread chose, in seed order (for tests and tools).</summary>
     internal static IReadOnlyList<Vector2> LastSeeds => (IReadOnlyList<Vector2>)points ?? Array.Empty<Vector2>();
 
@@ -87,6 +92,7 @@ public static class BuildingBalancedFractureUtility
         var data = image.Full;
         if (w <= 0 || h <= 0 || data == null || data.Length < w * h) return null;
         W = w; H = h; pixels = data; source = image; rng = random;
+        cutsMade++;
         try
         {
             // Eight rounding steps of the largest squared distance, and never under half a unit.
