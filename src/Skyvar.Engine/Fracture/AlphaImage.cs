@@ -58,6 +58,20 @@ public sealed class AlphaImage
         return this;
     }
 
+    /// <summary>The pivot of <see cref="Source"/> in this image's pixels: where every piece of it is placed.</summary>
+    public Vector2 SourcePivotPixels => Source != null ? new Vector2(Source.pivot.x * Width, Source.pivot.y * Height) : default;
+
+    /// <summary>
+    /// <see cref="Prepare()"/>, and the collider of an object showing this image as its source sprite places it:
+    /// its paths and their convex parts, made once for every such object.
+    /// </summary>
+    public AlphaImage PrepareCollider()
+    {
+        Prepare();
+        if (Source != null) Physics.PolygonCollider2D.PrepareSharedParts(LocalPaths(SourcePivotPixels, Source.pixelsPerUnit));
+        return this;
+    }
+
     /// <summary>The sprite a piece of this image draws with, made once for every object that shows it.</summary>
     internal Sprite PieceSprite(Vector2 pivotPixels, float pixelsPerUnit, FilterMode filter)
     {

@@ -42,9 +42,7 @@ public class DestructiblePolygonCollider : Behaviour
             if (pc == null) return;
         }
         // The local paths belong to the image, so every piece showing it shares them.
-        var paths = ds.image.LocalPaths(ds.PivotPixels, ds.PixelsPerUnit);
-        pc.pathCount = paths.Length;
-        for (int i = 0; i < paths.Length; i++) pc.SetPath(i, paths[i]);
+        pc.SetSharedPaths(ds.image.LocalPaths(ds.PivotPixels, ds.PixelsPerUnit));
         builtFrom = ds.image;
     }
 }

@@ -93,7 +93,7 @@ public class DestructibleSprite : Destructible
         shape = sp;
         // Every object showing the same sprite shares one image of it.
         var img = AlphaImage.OfSprite(sp);
-        pivotPixels = new Vector2(sp.pivot.x * img.Width, sp.pivot.y * img.Height);
+        pivotPixels = img.SourcePivotPixels;
         pixelsPerUnit = sp.pixelsPerUnit;
         if (img == image) UpdateSprite();
         else SetImage(img);

@@ -124,4 +124,32 @@ public class PreparedCutTests : IDisposable
             Assert.Equal(pa.GetComponent<PolygonCollider2D>().GetPath(0), pb.GetComponent<PolygonCollider2D>().GetPath(0));
         }
     }
+
+    [Fact]
+    public void Colliders_of_one_prepared_image_share_their_convex_parts_until_one_is_given_its_own_path()
+    {
+        var a = Make(48, 60, Blob);
+        var b = Make(48, 60, Blob, name: "Other");
+        b.shape = a.shape;
+        b.spriteRenderer.sprite = a.shape;
+        b.Rebuild();
+        var cut = Kit.PrepareCut(a.Image, 3, 1, -1, new RandomStream(4));
+        foreach (var piece in cut) piece.PrepareCollider();
+        Assert.True(Kit.TrySplitInto(a, cut, SplitMode.Fracture));
+        Assert.True(Kit.TrySplitInto(b, cut, SplitMode.Fracture));
+        var pa = a.SplitPieces[0].GetComponent<PolygonCollider2D>();
+        var pb = b.SplitPieces[0].GetComponent<PolygonCollider2D>();
+        var shared = pa.EnsureConvexParts();
+        Assert.Same(shared, pb.EnsureConvexParts());
+        int points = shared.pointCount;
+        Assert.True(points > 0);
+
+        pb.SetPath(0, new[] { new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 1f) });
+
+        var own = pb.EnsureConvexParts();
+        Assert.NotSame(shared, own);
+        Assert.Equal(3, own.pointCount);
+        Assert.Same(shared, pa.EnsureConvexParts());
+        Assert.Equal(points, shared.pointCount);
+    }
 }

@@ -135,15 +135,17 @@ public static class PreparedBuildingCuts
 
     static AlphaImage[] Make(AlphaImage image, CutSettings s, int seed)
     {
+        // The whole building's outline too: its first copy must not trace it in a frame of play.
+        image.PrepareCollider();
         var pieces = BuildingBalancedFractureUtility.Prepare(image, s.Pieces, s.PointJitter, s.MinimumSolidRatio, s.BalanceAttempts,
             new RandomStream(seed));
         if (pieces == null) return null;
         for (int i = 0; i < pieces.Length; i++)
         {
-            var piece = pieces[i].Prepare();
+            var piece = pieces[i].PrepareCollider();
             var debris = Kit.PrepareCut(piece, s.DebrisPieces, s.DebrisFeather, s.DebrisHealThreshold, new RandomStream(Mix(seed, i + 1)));
             if (debris == null) continue;
-            foreach (var d in debris) d.Prepare();
+            foreach (var d in debris) d.PrepareCollider();
             debrisCuts.AddOrUpdate(piece, new DebrisCut(s.DebrisPieces, s.DebrisFeather, s.DebrisHealThreshold, debris));
         }
         return pieces;
