@@ -82,20 +82,25 @@ public class PreparedCutTests
     }
 
     [Fact]
-    public void No_building_of_a_level_is_cut_in_a_frame_of_play()
+    public void No_building_of_level_one_nor_a_floor_of_its_tower_is_cut_in_a_frame_of_play()
     {
         using var f = new GameFixture(camera: false);
         SkyvarContent.Install(f.Engine);
         f.Engine.Boot(SkyvarContent.GameplayScene);
         Object.FindObjectOfType<Player>().SetExternalDamageImmune(true);
+        var director = Object.FindObjectOfType<ConnectedLevelDirector>();
+        director.firstLevelSeconds = 22f; // buildings stop 10 s before the tower comes
         var spawner = Object.FindObjectOfType<BuildingSpawnManager>();
         int cuts = BuildingBalancedFractureUtility.CutsMadeOnThisThread;
 
-        f.Engine.RunFor(12f);
+        Assert.True(f.Engine.RunUntil(() => director.CurrentPhase == ConnectedLevelPhase.OrvaneTower, 30f));
+        f.Engine.RunFor(0.5f);
 
         Assert.True(spawner.SpawnedBuildingCount >= 2, $"{spawner.SpawnedBuildingCount} buildings");
+        var floors = Object.FindObjectsOfType<OrvaneTowerFloor>();
+        Assert.NotEmpty(floors);
+        Assert.All(floors, floor => Assert.True(floor.GetComponentsInChildren<DestructibleBuildingChunk>().Length >= 2));
         Assert.Equal(cuts, BuildingBalancedFractureUtility.CutsMadeOnThisThread);
-        Assert.All(spawner.ActiveBuildings, b => Assert.True(b.GetComponentsInChildren<DestructibleBuildingChunk>().Length >= 2));
         Assert.Empty(f.Faults);
     }
 
