@@ -11,17 +11,21 @@ public class PreparedCutTests : IDisposable
     readonly TestEngine t = new();
     public void Dispose() => t.Dispose();
 
-    static byte Blob(int x, int y)
-    {
-        float dx = (x - 24) / 22f, dy = (y - 30) / 28f;
-        float d = dx * dx + dy * dy;
-        if (x >= 20 && x < 26 && y >= 30 && y < 38) return 0;
-        return d < 0.9f ? (byte)255 : d < 1f ? (byte)90 : (byte)0;
-    }
 
     static (PixelRect rect, Color32[] data, Vector2[][] paths)[] Describe(IEnumerable<DestructibleSprite> pieces)
         => pieces.Select(p => (p.AlphaRect, p.Image.Data, p.GetComponent<PolygonCollider2D>() is { } pc
             ? Enumerable.Range(0, pc.pathCount).Select(pc.GetPath).ToArray() : null)).ToArray();
+
+    /// <summary>Two building objects showing one sprite, so they hold one image.</summary>
+    static (DestructibleSprite a, DestructibleSprite b) TwoOfOneSprite()
+    {
+        var a = Make(48, 60, Blob);
+        var b = Make(48, 60, Blob, name: "Other");
+        b.shape = a.shape;
+        b.spriteRenderer.sprite = a.shape;
+        b.Rebuild();
+        return (a, b);
+    }
 
     public static TheoryData<int, int, int> Cuts => new() { { 2, 0, 1 }, { 5, 2, 8 }, { 6, 3, 21 } };
 
@@ -106,11 +110,7 @@ public class PreparedCutTests : IDisposable
     [Fact]
     public void Pieces_holding_one_image_share_its_sprite_and_collider_paths()
     {
-        var a = Make(48, 60, Blob);
-        var b = Make(48, 60, Blob, name: "Other");
-        b.shape = a.shape;
-        b.spriteRenderer.sprite = a.shape;
-        b.Rebuild();
+        var (a, b) = TwoOfOneSprite();
         var cut = Kit.PrepareCut(a.Image, 3, 1, -1, new RandomStream(2));
 
         Assert.True(Kit.TrySplitInto(a, cut, SplitMode.Fracture));
@@ -128,11 +128,7 @@ public class PreparedCutTests : IDisposable
     [Fact]
     public void Colliders_of_one_prepared_image_share_their_convex_parts_until_one_is_given_its_own_path()
     {
-        var a = Make(48, 60, Blob);
-        var b = Make(48, 60, Blob, name: "Other");
-        b.shape = a.shape;
-        b.spriteRenderer.sprite = a.shape;
-        b.Rebuild();
+        var (a, b) = TwoOfOneSprite();
         var cut = Kit.PrepareCut(a.Image, 3, 1, -1, new RandomStream(4));
         foreach (var piece in cut) piece.PrepareCollider();
         Assert.True(Kit.TrySplitInto(a, cut, SplitMode.Fracture));

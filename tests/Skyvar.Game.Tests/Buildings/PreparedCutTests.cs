@@ -7,14 +7,6 @@ namespace Skyvar.Game.Tests.Buildings;
 /// <summary>Building cuts made ahead of time: the same chunks as a cut at start, and no cut in the frame a building starts.</summary>
 public class PreparedCutTests
 {
-    static byte Tower(int x, int y)
-    {
-        int half = y < 60 ? 22 : y < 80 ? 16 : y < 90 ? 8 : 1;
-        int d = Math.Abs(x - 24) - half;
-        if (x >= 20 && x < 26 && y >= 30 && y < 36) return 0;
-        if (d < 0) return 255;
-        return d == 0 ? (byte)96 : (byte)0;
-    }
 
     static void AssertSamePieces(IReadOnlyList<AlphaImage> expected, IReadOnlyList<AlphaImage> actual)
     {
