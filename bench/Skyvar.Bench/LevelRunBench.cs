@@ -8,6 +8,8 @@ using Engine = Skyvar.Engine.Engine;
 /// <summary>
 /// Both levels headless for ten simulated minutes each with the laser held and its aim sweeping over the
 /// buildings: the logic frame times (max and p99) and the bytes allocated, as a player's session makes them.
+/// The anchors are the figures of the build before the buildings' cuts were made ahead of time, measured by
+/// this same run ("was") and in the issue.
 /// </summary>
 public sealed class LevelRunBench : IBenchmark
 {
@@ -21,18 +23,27 @@ public sealed class LevelRunBench : IBenchmark
         foreach (int level in new[] { 1, 2 })
         {
             var r = RunLevel(level);
-            report.Note($"level {level}: {r.Frames} frames, {r.Buildings} buildings, score {r.Score}, phase at the end {r.Phase}");
-            report.Figure($"level {level}: logic frame max (anchor 21 ms)", r.MaxMs, "ms", 4);
-            report.Figure($"level {level}: logic frame p99 (anchor 0.6 ms)", r.P99Ms, "ms", 0.5);
-            report.Figure($"level {level}: logic frame median (anchor 0.03-0.06 ms)", r.MedianMs, "ms");
-            report.Figure($"level {level}: frames over 2 ms", r.Over2Ms, "");
-            report.Figure($"level {level}: share of frames that allocate", r.AllocatingShare * 100, "%");
-            report.Figure($"level {level}: MiB allocated per 10 simulated minutes (anchor 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
+            var was = level == 1 ? Level1Before : Level2Before;
+            report.Note($"level {level}: {r.Frames} frames, {r.Buildings} buildings, score {r.Score}, phase at the end {r.Phase}, heap after {r.HeapMiB:0} MiB");
+            report.Figure($"level {level}: logic frame max, from the first frame after the load (was {was.Max} ms; issue 21 ms)", r.MaxMs, "ms", 4);
+            report.Figure($"level {level}: logic frame max after the first second (was {was.MaxWarm} ms)", r.MaxWarmMs, "ms", 4);
+            report.Figure($"level {level}: logic frame p99 (was {was.P99} ms; issue 0.6 ms)", r.P99Ms, "ms", 0.5);
+            report.Figure($"level {level}: logic frame median (issue 0.03-0.06 ms)", r.MedianMs, "ms");
+            report.Figure($"level {level}: frames over 2 ms (was {was.Over2})", r.Over2Ms, "");
+            report.Figure($"level {level}: gen-1 collections (was {was.Gen1})", r.Gen1, "");
+            report.Figure($"level {level}: share of frames that allocate (was {was.Allocating} %)", r.AllocatingShare * 100, "%");
+            report.Figure($"level {level}: MiB allocated per 10 simulated minutes (was {was.MiB} MiB; issue 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
         }
     }
 
-    sealed record Result(int Frames, double MaxMs, double P99Ms, double MedianMs, int Over2Ms, double AllocatingShare,
-        double MiBPer10Minutes, int Buildings, int Score, string Phase);
+    /// <summary>This run on the build where every building was cut in the frame it started.</summary>
+    sealed record Before(double Max, double MaxWarm, double P99, int Over2, int Gen1, double Allocating, double MiB);
+
+    static readonly Before Level1Before = new(65.3, 15.2, 1.20, 151, 6, 19.9, 222);
+    static readonly Before Level2Before = new(11.9, 11.9, 0.68, 116, 2, 19.4, 183);
+
+    sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double P99Ms, double MedianMs, int Over2Ms, int Gen1,
+        double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB);
 
     static Result RunLevel(int level)
     {
@@ -61,6 +72,7 @@ public sealed class LevelRunBench : IBenchmark
         int allocating = 0;
         long bytes = 0;
         var sw = new Stopwatch();
+        int gen1Before = GC.CollectionCount(1);
         for (int i = 0; i < frames; i++)
         {
             float t = i * Dt;
@@ -89,7 +101,11 @@ public sealed class LevelRunBench : IBenchmark
         Array.Sort(sorted);
         int over2 = 0;
         foreach (var x in ms) if (x > 2.0) over2++;
-        return new Result(frames, sorted[^1], sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, allocating / (double)frames,
-            bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0, Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString());
+        double maxWarm = 0;
+        for (int i = (int)(1f / Dt); i < frames; i++) maxWarm = Math.Max(maxWarm, ms[i]);
+        int gen1 = GC.CollectionCount(1) - gen1Before;
+        double heap = GC.GetTotalMemory(true) / 1048576.0;
+        return new Result(frames, sorted[^1], maxWarm, sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, gen1, allocating / (double)frames,
+            bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0, Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString(), heap);
     }
 }

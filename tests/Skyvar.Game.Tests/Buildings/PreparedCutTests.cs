@@ -29,7 +29,7 @@ public class PreparedCutTests
         var root = MakeBuilding(sprite, pieces);
         var image = root.GetComponent<DestructibleSprite>().Image;
         var ahead = BuildingBalancedFractureUtility.Prepare(image, Math.Max(2, pieces), root.initialFracturePointJitter,
-            root.minimumInitialChunkSolidRatio, root.initialFractureBalanceAttempts, new RandomStream(seed));
+            root.minimumInitialChunkSolidRatio, root.initialFractureBalanceAttempts, new RandomStream(seed), out _);
 
         f.Engine.Random.InitState(seed);
         f.Tick();
@@ -37,6 +37,51 @@ public class PreparedCutTests
         var atStart = root.GetComponent<DestructibleSprite>().SplitPieces;
         AssertSamePieces(ahead, atStart.Select(p => p.Image).ToArray());
         Assert.Same(root.gameObject, atStart[^1].gameObject);
+    }
+
+    public static TheoryData<string, int> Draws => new() { { "tower", 4 }, { "tower", 5 }, { "opaque", 8 }, { "one solid pixel", 4 }, { "nothing solid", 4 } };
+
+    static Sprite Shape(string name) => name switch
+    {
+        "tower" => MakeSprite(48, 96, Tower),
+        "opaque" => Opaque(64, 40),
+        "one solid pixel" => MakeSprite(16, 16, (x, y) => x == 5 && y == 5 ? (byte)255 : (byte)40),
+        _ => MakeSprite(16, 16, (_, _) => 40),
+    };
+
+    [Theory]
+    [MemberData(nameof(Draws))]
+    public void A_prepared_cut_moves_the_game_random_numbers_as_far_as_a_cut_at_start(string shape, int pieces)
+    {
+        float After(bool prepared)
+        {
+            using var f = new GameFixture();
+            var root = MakeBuilding(Shape(shape), pieces);
+            if (prepared) PreparedBuildingCuts.PrepareTemplate(root.gameObject);
+            f.Engine.Random.InitState(5);
+            f.Tick();
+            return f.Engine.Random.value;
+        }
+        Assert.Equal(After(prepared: false), After(prepared: true));
+    }
+
+    [Fact]
+    public void A_prepared_debris_cut_moves_the_internal_random_numbers_as_far_as_the_kit_cut()
+    {
+        float AfterBreak(bool prepared)
+        {
+            using var f = new GameFixture();
+            var root = MakeBuilding(MakeSprite(48, 96, Tower), 4);
+            if (prepared) PreparedBuildingCuts.PrepareTemplate(root.gameObject);
+            f.Tick();
+            var chunk = All<DestructibleBuildingChunk>()[0];
+            Assert.Equal(prepared, PreparedBuildingCuts.PreparedDebris(chunk.GetComponent<DestructibleSprite>().Image) != null);
+            f.Engine.InternalRandom.InitState(9);
+            chunk.ApplyDamage(1000f);
+            Assert.True(chunk.IsDestroyed);
+            return f.Engine.InternalRandom.value;
+        }
+        Assert.Equal(AfterBreak(prepared: false), AfterBreak(prepared: true));
     }
 
     [Fact]

@@ -75,18 +75,20 @@ public static class BuildingBalancedFractureUtility
             return false;
         }
         if (destructible.IsSplitting) return false;
-        var pieces = Prepare(destructible.Image, pointCount, pointJitter, minimumSolidRatio, balanceAttempts, Skyvar.Engine.Engine.Current.Random);
+        var pieces = Prepare(destructible.Image, pointCount, pointJitter, minimumSolidRatio, balanceAttempts, Skyvar.Engine.Engine.Current.Random, out _);
         return pieces != null && TryApply(destructible, pieces, splitAfterFracture, splitFeather, splitHealThreshold);
     }
 
     /// <summary>
     /// The pieces <see cref="TryFracture"/> would cut from an image with seeds drawn from <paramref name="random"/>, in
-    /// the order it makes them; null when fewer than two would come out. It touches no object, so a cut can be made
-    /// ahead of time on any thread and handed over later with <see cref="TryApply"/>.
+    /// the order it makes them; null when fewer than two would come out. <paramref name="draws"/> is how many numbers
+    /// it took from the stream. It touches no object, so a cut can be made ahead of time on any thread and handed over
+    /// later with <see cref="TryApply"/>.
     /// </summary>
     public static AlphaImage[] Prepare(AlphaImage image, int pointCount, float pointJitter, float minimumSolidRatio, int balanceAttempts,
-        RandomStream random)
+        RandomStream random, out int draws)
     {
+        draws = 0;
         if (image == null || random == null || pointCount < 2) return null;
         int w = image.Width, h = image.Height;
         var data = image.Full;
@@ -102,6 +104,7 @@ public static class BuildingBalancedFractureUtility
             n = Math.Min(pointCount, SeedCap);
             EnsureDataCapacity(n, w * h);
             GenerateBestVoronoi(pointJitter, minimumSolidRatio, balanceAttempts);
+            draws = DrawsPerCut(n, balanceAttempts);
             if (CountValidChunks() < 2) return null;
             return MakePieces();
         }
@@ -240,6 +243,14 @@ public static class BuildingBalancedFractureUtility
         points.Clear();
         for (int i = 0; i < n; i++) points.Add(bestPoints[i]);
         GenerateVoronoiData(true);
+    }
+
+    /// <summary>Numbers one cut of n seeds takes from its stream: per attempt, the cell shuffle and two per seed.</summary>
+    static int DrawsPerCut(int seeds, int balanceAttempts)
+    {
+        int cols = (int)MathF.Ceiling(MathF.Sqrt(seeds));
+        int rows = (int)MathF.Ceiling(seeds / (float)cols);
+        return Math.Max(1, balanceAttempts) * (cols * rows - 1 + 2 * seeds);
     }
 
     static void GenerateBalancedPoints(float pointJitter)

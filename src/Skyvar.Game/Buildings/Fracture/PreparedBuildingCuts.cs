@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Skyvar.Engine.Fracture;
 using Kit = Skyvar.Engine.Fracture.Fracture;
@@ -7,17 +8,18 @@ namespace Skyvar.Game.Buildings;
 /// <summary>
 /// Building cuts made ahead of time on worker threads, so no frame a player sees pays for one. For every sprite a
 /// building may show, and every cut setting, a few different cuts are prepared, each with the debris cut of every
-/// chunk; a building takes one of them when it starts and only hands the pieces over. The pieces' pixels, outlines
-/// and sprites are shared by every building cut the same way.
+/// chunk; the buildings showing a sprite take its cuts in turn when they start and only hand the pieces over. The
+/// pieces' pixels, outlines, sprites and collider parts are shared by every building cut the same way.
 /// </summary>
 /// <remarks>
 /// Each prepared cut draws from its own stream, seeded from the image and the setting, so what comes out does not
 /// depend on when or on which thread it was made. A building whose cut was not prepared is cut on the spot.
+/// A few background threads of their own do the work, so their working buffers stay few.
 /// </remarks>
 public static class PreparedBuildingCuts
 {
-    /// <summary>Cuts kept per sprite and setting; a building picks one at random.</summary>
-    public const int VariantsPerImage = 3;
+    /// <summary>Cuts kept per sprite and setting, taken in turn.</summary>
+    public const int VariantsPerImage = 2;
 
     /// <summary>Everything a building's cut and its chunks' debris cuts depend on besides the image.</summary>
     public readonly record struct CutSettings(int Pieces, float PointJitter, float MinimumSolidRatio, int BalanceAttempts,
@@ -29,15 +31,21 @@ public static class PreparedBuildingCuts
             Math.Max(0, root.debrisSplitFeather), root.debrisSplitHealThreshold);
     }
 
+    /// <summary>One prepared cut, and how many random numbers the same cut made on the spot would have drawn.</summary>
+    sealed record PreparedCut(AlphaImage[] Pieces, int Draws);
+
     sealed class ImageCuts
     {
-        public readonly Dictionary<CutSettings, Task<AlphaImage[]>[]> bySettings = new();
+        public readonly Dictionary<CutSettings, Task<PreparedCut>[]> bySettings = new();
     }
 
     sealed record DebrisCut(int Pieces, int Feather, int HealThreshold, AlphaImage[] Images);
 
     static readonly ConditionalWeakTable<AlphaImage, ImageCuts> cuts = new();
     static readonly ConditionalWeakTable<AlphaImage, DebrisCut> debrisCuts = new();
+
+    // How many buildings of each sprite and setting this engine has cut, for the turn of the next one.
+    static readonly EngineLocal<Dictionary<(AlphaImage, CutSettings), int>> turns = new(() => new());
 
     [ThreadStatic] static List<DestructibleBuildingRoot> rootScratch;
 
@@ -74,32 +82,39 @@ public static class PreparedBuildingCuts
         lock (entry)
         {
             if (entry.bySettings.ContainsKey(settings)) return;
-            var tasks = new Task<AlphaImage[]>[VariantsPerImage];
+            var tasks = new Task<PreparedCut>[VariantsPerImage];
             for (int v = 0; v < tasks.Length; v++)
             {
                 int seed = Seed(image, settings, v);
-                tasks[v] = Task.Run(() => Make(image, settings, seed));
+                // The first cut of every sprite comes before the others: it is the one the first building takes.
+                tasks[v] = Workers.Run(() => Make(image, settings, seed), urgent: v == 0);
             }
             entry.bySettings.Add(settings, tasks);
         }
     }
 
     /// <summary>
-    /// One of the prepared cuts of the image, picked with the game's random numbers; waits for it when it is still
-    /// being made. False when none was prepared (the caller cuts on the spot). True with no pieces when the image
-    /// cannot be cut into two.
+    /// The next prepared cut of the image in turn; waits for it when it is still being made. False when none was
+    /// prepared (the caller cuts on the spot). True with no pieces when the image cannot be cut into two. The game's
+    /// random numbers move on as far as a cut on the spot would have moved them, so everything else in a seeded run
+    /// draws what it drew before.
     /// </summary>
     public static bool TryTake(AlphaImage image, CutSettings settings, out AlphaImage[] pieces)
     {
         pieces = null;
         if (image == null || !cuts.TryGetValue(image, out var entry)) return false;
-        Task<AlphaImage[]>[] tasks;
+        Task<PreparedCut>[] tasks;
         lock (entry)
             if (!entry.bySettings.TryGetValue(settings, out tasks)) return false;
-        var task = tasks[Random.Range(0, tasks.Length)];
+        var counts = turns.Value;
+        counts.TryGetValue((image, settings), out int turn);
+        counts[(image, settings)] = turn + 1;
+        var task = tasks[turn % tasks.Length];
         try
         {
-            pieces = task.Result;
+            var cut = task.Result;
+            pieces = cut.Pieces;
+            Skip(Skyvar.Engine.Engine.Current.Random, cut.Draws);
             return true;
         }
         catch (Exception ex)
@@ -117,8 +132,12 @@ public static class PreparedBuildingCuts
     {
         var image = sprite != null ? sprite.Image : null;
         if (image != null && debrisCuts.TryGetValue(image, out var cut) && cut.Pieces == pieces && cut.Feather == feather
-            && cut.HealThreshold == healThreshold)
+            && cut.HealThreshold == healThreshold && !sprite.IsSplitting)
+        {
+            // The kit's own cut draws one number per seed from the engine's internal stream.
+            Skip(Skyvar.Engine.Engine.Current.InternalRandom, Math.Min(pieces, Kit.MaxPieces));
             return Kit.TrySplitInto(sprite, cut.Images, SplitMode.Fracture);
+        }
         return Kit.TryFracture(sprite, pieces, false, feather, healThreshold);
     }
 
@@ -127,19 +146,24 @@ public static class PreparedBuildingCuts
     {
         if (image == null || !cuts.TryGetValue(image, out var entry)) return Array.Empty<AlphaImage[]>();
         lock (entry)
-            return entry.bySettings.TryGetValue(settings, out var tasks) ? tasks.Select(t => t.Result).ToArray() : Array.Empty<AlphaImage[]>();
+            return entry.bySettings.TryGetValue(settings, out var tasks) ? tasks.Select(t => t.Result.Pieces).ToArray() : Array.Empty<AlphaImage[]>();
     }
 
     /// <summary>The prepared debris cut of a chunk's image (for tests and tools); null when there is none.</summary>
     internal static AlphaImage[] PreparedDebris(AlphaImage image) => image != null && debrisCuts.TryGetValue(image, out var cut) ? cut.Images : null;
 
-    static AlphaImage[] Make(AlphaImage image, CutSettings s, int seed)
+    static void Skip(RandomStream random, int draws)
+    {
+        for (int i = 0; i < draws; i++) random.NextUInt();
+    }
+
+    static PreparedCut Make(AlphaImage image, CutSettings s, int seed)
     {
         // The whole building's outline too: its first copy must not trace it in a frame of play.
         image.PrepareCollider();
         var pieces = BuildingBalancedFractureUtility.Prepare(image, s.Pieces, s.PointJitter, s.MinimumSolidRatio, s.BalanceAttempts,
-            new RandomStream(seed));
-        if (pieces == null) return null;
+            new RandomStream(seed), out int draws);
+        if (pieces == null) return new PreparedCut(null, draws);
         for (int i = 0; i < pieces.Length; i++)
         {
             var piece = pieces[i].PrepareCollider();
@@ -148,7 +172,41 @@ public static class PreparedBuildingCuts
             foreach (var d in debris) d.PrepareCollider();
             debrisCuts.AddOrUpdate(piece, new DebrisCut(s.DebrisPieces, s.DebrisFeather, s.DebrisHealThreshold, debris));
         }
-        return pieces;
+        return new PreparedCut(pieces, draws);
+    }
+
+    /// <summary>The background threads that make the cuts: urgent work first, then the rest in order.</summary>
+    static class Workers
+    {
+        static readonly BlockingCollection<Action> urgentJobs = new(), laterJobs = new();
+        static readonly BlockingCollection<Action>[] queues = { urgentJobs, laterJobs };
+
+        static Workers()
+        {
+            int count = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+            for (int i = 0; i < count; i++)
+                new Thread(Work) { IsBackground = true, Name = "Building cuts", Priority = ThreadPriority.BelowNormal }.Start();
+        }
+
+        static void Work()
+        {
+            while (true)
+            {
+                BlockingCollection<Action>.TakeFromAny(queues, out var job);
+                job();
+            }
+        }
+
+        public static Task<T> Run<T>(Func<T> work, bool urgent)
+        {
+            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            (urgent ? urgentJobs : laterJobs).Add(() =>
+            {
+                try { done.SetResult(work()); }
+                catch (Exception ex) { done.SetException(ex); }
+            });
+            return done.Task;
+        }
     }
 
     // ----- seeds -----
