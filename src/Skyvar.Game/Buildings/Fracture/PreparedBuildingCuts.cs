@@ -74,6 +74,28 @@ public static class PreparedBuildingCuts
         roots.Clear();
     }
 
+    /// <summary>Whether every cut asked for this template is made (for a loading screen, tools and the bench).</summary>
+    public static bool IsReady(GameObject template)
+    {
+        if (!template.IsAlive()) return true;
+        var roots = rootScratch ??= new List<DestructibleBuildingRoot>();
+        template.GetComponentsInChildren(true, roots);
+        try
+        {
+            foreach (var root in roots)
+            {
+                var image = root.GetComponent<DestructibleSprite>()?.Image;
+                if (image == null || !cuts.TryGetValue(image, out var entry)) continue;
+                lock (entry)
+                    foreach (var tasks in entry.bySettings.Values)
+                        foreach (var t in tasks)
+                            if (!t.IsCompleted) return false;
+            }
+            return true;
+        }
+        finally { roots.Clear(); }
+    }
+
     /// <summary>Starts preparing the cuts of one image with one setting, unless they are already under way.</summary>
     public static void Prepare(AlphaImage image, CutSettings settings)
     {
