@@ -27,6 +27,7 @@ public sealed class LevelRunBench : IBenchmark
             report.Note($"level {level}: {r.Frames} frames, {r.Buildings} buildings, score {r.Score}, phase at the end {r.Phase}, heap after {r.HeapMiB:0} MiB");
             report.Figure($"level {level}: logic frame max, from the first frame after the load (was {was.Max} ms; issue 21 ms)", r.MaxMs, "ms", 4);
             report.Figure($"level {level}: logic frame max after the first second (was {was.MaxWarm} ms)", r.MaxWarmMs, "ms", 4);
+            report.Figure($"level {level}:   the same, frames without a garbage collection (was {was.MaxNoGc} ms)", r.MaxNoGcMs, "ms", 4);
             report.Figure($"level {level}: logic frame p99 (was {was.P99} ms; issue 0.6 ms)", r.P99Ms, "ms", 0.5);
             report.Figure($"level {level}: logic frame median (issue 0.03-0.06 ms)", r.MedianMs, "ms");
             report.Figure($"level {level}: frames over 2 ms (was {was.Over2})", r.Over2Ms, "");
@@ -37,12 +38,13 @@ public sealed class LevelRunBench : IBenchmark
     }
 
     /// <summary>This run on the build where every building was cut in the frame it started.</summary>
-    sealed record Before(double Max, double MaxWarm, double P99, int Over2, int Gen1, double Allocating, double MiB);
+    sealed record Before(double Max, double MaxWarm, double MaxNoGc, double P99, int Over2, int Gen1, double Allocating, double MiB);
 
-    static readonly Before Level1Before = new(65.3, 15.2, 1.20, 151, 6, 19.9, 222);
-    static readonly Before Level2Before = new(11.9, 11.9, 0.68, 116, 2, 19.4, 183);
+    const double BaseNoGc1 = 16.9, BaseNoGc2 = 5.8;
+    static readonly Before Level1Before = new(65.3, 15.2, BaseNoGc1, 1.20, 151, 6, 19.9, 222);
+    static readonly Before Level2Before = new(11.9, 11.9, BaseNoGc2, 0.68, 116, 2, 19.4, 183);
 
-    sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double P99Ms, double MedianMs, int Over2Ms, int Gen1,
+    sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double MaxNoGcMs, double P99Ms, double MedianMs, int Over2Ms, int Gen1,
         double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB);
 
     static Result RunLevel(int level)
@@ -101,11 +103,15 @@ public sealed class LevelRunBench : IBenchmark
         Array.Sort(sorted);
         int over2 = 0;
         foreach (var x in ms) if (x > 2.0) over2++;
-        double maxWarm = 0;
-        for (int i = (int)(1f / Dt); i < frames; i++) maxWarm = Math.Max(maxWarm, ms[i]);
+        double maxWarm = 0, maxNoGc = 0;
+        for (int i = (int)(1f / Dt); i < frames; i++)
+        {
+            maxWarm = Math.Max(maxWarm, ms[i]);
+            if (gcs[i] == "0/0/0") maxNoGc = Math.Max(maxNoGc, ms[i]);
+        }
         int gen1 = GC.CollectionCount(1) - gen1Before;
         double heap = GC.GetTotalMemory(true) / 1048576.0;
-        return new Result(frames, sorted[^1], maxWarm, sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, gen1, allocating / (double)frames,
+        return new Result(frames, sorted[^1], maxWarm, maxNoGc, sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, gen1, allocating / (double)frames,
             bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0, Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString(), heap);
     }
 }
