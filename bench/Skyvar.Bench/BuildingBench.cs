@@ -94,6 +94,22 @@ public sealed class BuildingBench : IBenchmark
         report.Figure($"cut a 400x800 building into its chunks at start ({chunks} chunks)", samples[samples.Count / 2], "ms", 8);
         report.Figure("  of which the balanced cut (8 seedings, masks, kit split)", alone[alone.Count / 2], "ms");
 
+        // ----- the start of a building whose cut was made ahead of time -----
+        var handed = new List<double>();
+        for (int i = 0; i < rounds + warm; i++)
+        {
+            var root = MakeBuilding(tower, null, Vector3.zero);
+            PreparedBuildingCuts.PrepareTemplate(root);
+            while (!PreparedBuildingCuts.IsReady(root)) Thread.Sleep(1);
+            var sw = Stopwatch.StartNew();
+            engine.Tick(Dt); // the building's start: its root hands the prepared pieces over
+            sw.Stop();
+            if (i >= warm) handed.Add(sw.Elapsed.TotalMilliseconds);
+            Clear(engine);
+        }
+        handed.Sort();
+        report.Figure("start of the same building with its cut made ahead (anchor: the cut at start above)", handed[handed.Count / 2], "ms", 1);
+
         // ----- a busy street -----
         var streetRoot = new GameObject("Buildings").transform;
         var buildingSprite = MakeSprite(320, 512, (x, y) => 255); // 5 x 8 units, as the office tower

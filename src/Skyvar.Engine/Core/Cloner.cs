@@ -62,7 +62,7 @@ public sealed class CloneContext
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var src = (IList)value;
-            var copy = (IList)Activator.CreateInstance(t, src.Count);
+            var copy = CopyPlan.ListFactory(t)(src.Count);
             for (int i = 0; i < src.Count; i++) copy.Add(CopyValue(src[i]));
             return copy;
         }
@@ -92,6 +92,16 @@ internal sealed class CopyPlan
         !typeof(Object).IsAssignableFrom(x) && !typeof(Delegate).IsAssignableFrom(x) && x != typeof(string) && !x.IsPrimitive && !x.IsEnum
         && (x.IsDefined(typeof(SerializableAttribute), false) || x.IsDefined(typeof(DataRecordAttribute), false))
         && !(x.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false));
+
+    static readonly ConcurrentDictionary<Type, Func<int, IList>> listFactories = new();
+
+    /// <summary>A compiled "new List&lt;T&gt;(capacity)", so copying a list costs the list and nothing more.</summary>
+    public static Func<int, IList> ListFactory(Type listType) => listFactories.GetOrAdd(listType, static lt =>
+    {
+        var capacity = Expression.Parameter(typeof(int), "capacity");
+        var ctor = lt.GetConstructor(new[] { typeof(int) });
+        return Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(ctor, capacity), typeof(IList)), capacity).Compile();
+    });
 
     public static CopyPlan ForDesigner(Type t) => designer.GetOrAdd(t, static x => Build(x, designerOnly: true));
     public static CopyPlan ForRecord(Type t) => records.GetOrAdd(t, static x => Build(x, designerOnly: false));
@@ -250,6 +260,8 @@ internal sealed class Cloner
     {
         var st = src.transform;
         var dst = new GameObject(engine, src.name, st.GetType(), attachAsRoot: false);
+        // Sized up front: growing the lists one step at a time would leave a trail of arrays behind every copy.
+        if (dst.components.Capacity < src.components.Count) dst.components.Capacity = src.components.Count;
         dst.SetActiveSilently(src.activeSelf);
         dst.layer = src.layer;
         dst.tag = src.tag;
@@ -269,6 +281,7 @@ internal sealed class Cloner
             ctx.pairs.Add((sc, dc));
         }
         var dtr = dst.transform;
+        if (dtr.children.Capacity < st.children.Count) dtr.children.Capacity = st.children.Count;
         for (int i = 0; i < st.children.Count; i++)
         {
             var sch = st.children[i].gameObject;

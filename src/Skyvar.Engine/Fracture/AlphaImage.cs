@@ -6,9 +6,11 @@ namespace Skyvar.Engine.Fracture;
 /// <summary>
 /// The alpha of one sprite or piece: a window (<see cref="Rect"/>) of an image of Width x Height pixels.
 /// Never written once made, so copies of an object share it and a change always makes a new one;
-/// what is derived from it (outline, centroid, the full-size view) is computed once and shared too.
+/// what is derived from it (outline, centroid, the full-size view, the piece's drawn sprite and collider
+/// paths) is computed once and shared too. Images made ahead of time, on any thread, can be handed to a
+/// split whole (<see cref="DestructibleSprite.SetPieceImage"/>), so a cut prepared once serves many objects.
 /// </summary>
-internal sealed class AlphaImage
+public sealed class AlphaImage
 {
     public const byte SolidAlpha = 128;
 
@@ -24,10 +26,16 @@ internal sealed class AlphaImage
 
     Color32[] full;
     Vector2[][] outline;
-    bool centroidDone;
+    volatile bool centroidDone;
     Vector2 centroid;
+    // What a piece showing this image draws and collides with, shared by every object that holds it.
+    PieceLook look;
+    PiecePaths paths;
 
-    /// <summary>Takes ownership of <paramref name="data"/> (exactly rect.Width x rect.Height entries).</summary>
+    sealed record PieceLook(Sprite Sprite, Vector2 PivotPixels, float PixelsPerUnit, FilterMode Filter);
+    sealed record PiecePaths(Vector2[][] Paths, Vector2 PivotPixels, float PixelsPerUnit);
+
+    /// <summary>Takes ownership of <paramref name="data"/> (exactly rect.Width x rect.Height entries, never written afterwards).</summary>
     public AlphaImage(int width, int height, PixelRect rect, Color32[] data, int solidCount, Sprite source, bool whole)
     {
         Width = width;
@@ -37,6 +45,100 @@ internal sealed class AlphaImage
         Source = source;
         Whole = whole;
         SolidCount = solidCount >= 0 ? solidCount : CountSolid(data, data.Length);
+    }
+
+    /// <summary>A piece of this image's split: the window <paramref name="rect"/> with its own pixels (owned from now on).</summary>
+    public AlphaImage Piece(PixelRect rect, Color32[] data, int solidCount = -1) => new(Width, Height, rect, data, solidCount, Source, whole: false);
+
+    /// <summary>Works out the outline and centroid now, so an image made off the main thread is ready to hand over.</summary>
+    public AlphaImage Prepare()
+    {
+        _ = Outline;
+        _ = SolidCentroid;
+        return this;
+    }
+
+    /// <summary>The pivot of <see cref="Source"/> in this image's pixels: where every piece of it is placed.</summary>
+    public Vector2 SourcePivotPixels => Source != null ? new Vector2(Source.pivot.x * Width, Source.pivot.y * Height) : default;
+
+    /// <summary>
+    /// <see cref="Prepare()"/>, and the collider of an object showing this image as its source sprite places it:
+    /// its paths and their convex parts, made once for every such object.
+    /// </summary>
+    public AlphaImage PrepareCollider()
+    {
+        Prepare();
+        if (Source != null) Physics.PolygonCollider2D.PrepareSharedParts(LocalPaths(SourcePivotPixels, Source.pixelsPerUnit));
+        return this;
+    }
+
+    /// <summary>The sprite a piece of this image draws with, made once for every object that shows it.</summary>
+    internal Sprite PieceSprite(Vector2 pivotPixels, float pixelsPerUnit, FilterMode filter)
+    {
+        var l = look;
+        return l != null && l.PivotPixels == pivotPixels && l.PixelsPerUnit == pixelsPerUnit && l.Filter == filter ? l.Sprite : null;
+    }
+
+    internal Sprite KeepPieceSprite(Sprite sprite, Vector2 pivotPixels, float pixelsPerUnit, FilterMode filter)
+    {
+        if (sprite != null) look = new PieceLook(sprite, pivotPixels, pixelsPerUnit, filter);
+        return sprite;
+    }
+
+    /// <summary>The outline in an object's local units; shared, so callers must not write the arrays.</summary>
+    internal Vector2[][] LocalPaths(Vector2 pivotPixels, float pixelsPerUnit)
+    {
+        var p = paths;
+        if (p != null && p.PivotPixels == pivotPixels && p.PixelsPerUnit == pixelsPerUnit) return p.Paths;
+        var src = Outline;
+        var local = new Vector2[src.Length][];
+        for (int i = 0; i < src.Length; i++)
+        {
+            var path = src[i];
+            var pts = new Vector2[path.Length];
+            for (int k = 0; k < path.Length; k++)
+                pts[k] = new Vector2((path[k].x - pivotPixels.x) / pixelsPerUnit, (path[k].y - pivotPixels.y) / pixelsPerUnit);
+            local[i] = pts;
+        }
+        paths = new PiecePaths(local, pivotPixels, pixelsPerUnit);
+        return local;
+    }
+
+    // ----- whole images of sprites -----
+
+    sealed class WholeEntry
+    {
+        public AlphaImage Image;
+        public int Version;
+        public Rect Rect;
+    }
+
+    static readonly ConditionalWeakTable<Sprite, WholeEntry> wholes = new();
+
+    /// <summary>
+    /// The uncut image of a sprite's rect, made once per sprite (and again when its texture changes), so every
+    /// object showing the sprite shares one copy of its pixels.
+    /// </summary>
+    public static AlphaImage OfSprite(Sprite sprite)
+    {
+        var tex = sprite.texture;
+        var entry = wholes.GetValue(sprite, _ => new WholeEntry());
+        lock (entry)
+        {
+            if (entry.Image != null && entry.Version == tex.version && entry.Rect == sprite.rect) return entry.Image;
+            var r = sprite.rect;
+            int rx = Math.Clamp((int)MathF.Round(r.x), 0, tex.width - 1);
+            int ry = Math.Clamp((int)MathF.Round(r.y), 0, tex.height - 1);
+            int w = Math.Clamp((int)MathF.Round(r.width), 1, tex.width - rx);
+            int h = Math.Clamp((int)MathF.Round(r.height), 1, tex.height - ry);
+            var data = new Color32[w * h];
+            var raw = tex.RawPixels;
+            for (int y = 0; y < h; y++) Array.Copy(raw, (ry + y) * tex.width + rx, data, y * w, w);
+            entry.Image = new AlphaImage(w, h, PixelRect.Full(w, h), data, -1, sprite, whole: true);
+            entry.Version = tex.version;
+            entry.Rect = r;
+            return entry.Image;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

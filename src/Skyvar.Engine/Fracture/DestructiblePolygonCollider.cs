@@ -41,15 +41,8 @@ public class DestructiblePolygonCollider : Behaviour
             cachedCollider = pc;
             if (pc == null) return;
         }
-        var outline = ds.image.Outline;
-        pc.pathCount = outline.Length;
-        for (int i = 0; i < outline.Length; i++)
-        {
-            var src = outline[i];
-            var pts = new Vector2[src.Length];
-            for (int k = 0; k < src.Length; k++) pts[k] = ds.PixelToLocal(src[k]);
-            pc.SetPath(i, pts);
-        }
+        // The local paths belong to the image, so every piece showing it shares them.
+        pc.SetSharedPaths(ds.image.LocalPaths(ds.PivotPixels, ds.PixelsPerUnit));
         builtFrom = ds.image;
     }
 }

@@ -51,6 +51,8 @@ public class DestructibleSprite : Destructible
     /// <see cref="AlphaRect"/>. Shared with copies: read it, never write it. Null until ready.
     /// </summary>
     public Color32[] AlphaData => image?.Full;
+    /// <summary>The image this sprite holds (shared with copies; never written). Null until ready.</summary>
+    public AlphaImage Image => image;
     /// <summary>The window of the image this sprite holds, in the original's pixel space.</summary>
     public PixelRect AlphaRect => image?.Rect ?? default;
     /// <summary>Pixels with alpha ≥ 128.</summary>
@@ -89,18 +91,12 @@ public class DestructibleSprite : Destructible
             return false;
         }
         shape = sp;
-        var tex = sp.texture;
-        var r = sp.rect;
-        int rx = Math.Clamp((int)MathF.Round(r.x), 0, tex.width - 1);
-        int ry = Math.Clamp((int)MathF.Round(r.y), 0, tex.height - 1);
-        int w = Math.Clamp((int)MathF.Round(r.width), 1, tex.width - rx);
-        int h = Math.Clamp((int)MathF.Round(r.height), 1, tex.height - ry);
-        var data = new Color32[w * h];
-        var raw = tex.RawPixels;
-        for (int y = 0; y < h; y++) Array.Copy(raw, (ry + y) * tex.width + rx, data, y * w, w);
-        pivotPixels = new Vector2(sp.pivot.x * w, sp.pivot.y * h);
+        // Every object showing the same sprite shares one image of it.
+        var img = AlphaImage.OfSprite(sp);
+        pivotPixels = img.SourcePivotPixels;
         pixelsPerUnit = sp.pixelsPerUnit;
-        SetImage(new AlphaImage(w, h, PixelRect.Full(w, h), data, -1, sp, whole: true));
+        if (img == image) UpdateSprite();
+        else SetImage(img);
         return true;
     }
 
@@ -138,7 +134,11 @@ public class DestructibleSprite : Destructible
         }
         if (sr == null) return;
         if (drawnImage == image && drawnShape == shape && drawnSprite != null && sr.sprite == drawnSprite) return;
-        drawnSprite = BuildPieceSprite();
+        // A piece in the cut's own colours draws with the image's shared sprite; a new colouring gets its own.
+        var filter = (shape ?? image.Source)?.texture?.filterMode ?? FilterMode.Bilinear;
+        drawnSprite = shape == image.Source || shape == null || shape.texture == null
+            ? image.PieceSprite(pivotPixels, pixelsPerUnit, filter) ?? image.KeepPieceSprite(BuildPieceSprite(), pivotPixels, pixelsPerUnit, filter)
+            : BuildPieceSprite();
         drawnImage = image;
         drawnShape = shape;
         sr.sprite = drawnSprite;
@@ -293,6 +293,29 @@ public class DestructibleSprite : Destructible
         var own = new Color32[area];
         Array.Copy(data, own, area);
         piece.SetImage(new AlphaImage(src.Width, src.Height, rect, own, solidCount, src.Source, whole: false));
+        return true;
+    }
+
+    /// <summary>
+    /// Gives a piece an image made ahead of time from the split's source (<see cref="AlphaImage.Piece"/>), without
+    /// copying it: pieces of many objects may share one image. Rebuilds the piece's sprite, collider and mass.
+    /// </summary>
+    public bool SetPieceImage(DestructibleSprite piece, AlphaImage pieceImage)
+    {
+        if (!piece.IsAlive() || pieceImage == null)
+        {
+            engine?.Log.Warning($"DestructibleSprite \"{name}\": SetPieceImage was given no piece or no image.", this);
+            return false;
+        }
+        var src = splitting ? splitSource : image ?? piece.image;
+        var r = pieceImage.Rect;
+        if (src == null || pieceImage.Width != src.Width || pieceImage.Height != src.Height || !r.IsSet
+            || r.MinX < 0 || r.MinY < 0 || r.MaxX > src.Width || r.MaxY > src.Height || pieceImage.Data.Length < r.Width * r.Height)
+        {
+            engine?.Log.Warning($"DestructibleSprite \"{name}\": the image handed over does not fit the {src?.Width ?? 0} x {src?.Height ?? 0} image being split; the piece is unchanged.", this);
+            return false;
+        }
+        piece.SetImage(pieceImage);
         return true;
     }
 

@@ -23,19 +23,13 @@ public static partial class Fracture
     public static bool TryFracture(DestructibleSprite sprite, int pieces, bool splitAfterFracture, int feather, int healThreshold)
     {
         if (!sprite.IsAlive() || pieces < 2 || sprite.IsSplitting || !sprite.IsReady) return false;
-        var img = sprite.image;
-        if (img.SolidCount == 0 || !img.Rect.IsSet) return false;
-        feather = Math.Max(0, feather);
-        List<AlphaImage> made;
-        var s = FractureScratch.Rent();
-        try { made = CutCells(sprite.engine.InternalRandom, img, Math.Min(pieces, MaxPieces), feather, healThreshold, s); }
-        finally { FractureScratch.Return(s); }
-        if (made == null || made.Count < 2) return false;
-
+        var made = PrepareCut(sprite.image, pieces, feather, healThreshold, sprite.engine.InternalRandom);
+        if (made == null) return false;
         var list = RunSplit(sprite, made, SplitMode.Fracture);
         if (list == null) return false;
         if (splitAfterFracture)
         {
+            feather = Math.Max(0, feather);
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 var p = list[i];
@@ -45,6 +39,45 @@ public static partial class Fracture
         return true;
     }
 
+    /// <summary>
+    /// The pieces <see cref="TryFracture"/> would make of an image, with seeds from <paramref name="random"/>, in the
+    /// order it hands them over (the largest last, for the object itself); null when fewer than two pieces come
+    /// out. Touches no object, so it may run ahead of time on any thread; <see cref="TrySplitInto"/> applies it.
+    /// </summary>
+    public static AlphaImage[] PrepareCut(AlphaImage image, int pieces, int feather, int healThreshold, RandomStream random)
+    {
+        if (image == null || random == null || pieces < 2 || image.SolidCount == 0 || !image.Rect.IsSet) return null;
+        feather = Math.Max(0, feather);
+        List<AlphaImage> made;
+        var s = FractureScratch.Rent();
+        try { made = CutCells(random, image, Math.Min(pieces, MaxPieces), feather, healThreshold, s); }
+        finally { FractureScratch.Return(s); }
+        if (made == null || made.Count < 2) return null;
+        int largest = 0;
+        for (int i = 1; i < made.Count; i++) if (made[i].SolidCount > made[largest].SolidCount) largest = i;
+        var big = made[largest];
+        made.RemoveAt(largest);
+        made.Add(big);
+        return made.ToArray();
+    }
+
+    /// <summary>
+    /// Splits the sprite into pieces made ahead of time from its current image (<see cref="PrepareCut"/> or
+    /// <see cref="AlphaImage.Piece"/>), in list order, the last staying on the object; the split-end notice fires
+    /// inside the call in <paramref name="mode"/>. False, with nothing changed, when there are fewer than two
+    /// pieces or they were not made from this sprite's image.
+    /// </summary>
+    public static bool TrySplitInto(DestructibleSprite sprite, IReadOnlyList<AlphaImage> pieces, SplitMode mode)
+    {
+        if (!sprite.IsAlive() || sprite.IsSplitting || !sprite.IsReady || pieces == null || pieces.Count < 2) return false;
+        var img = sprite.image;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            if (p == null || p.Width != img.Width || p.Height != img.Height || p.Source != img.Source) return false;
+        }
+        return RunSplit(sprite, pieces, mode) != null;
+    }
     /// <summary>
     /// One piece per 8-connected island of solid pixels (fainter pixels go with the island they touch), raising
     /// the split-end notice in <see cref="SplitMode.Split"/>. With a heal threshold ≥ 0, islands of fewer solid
@@ -70,15 +103,9 @@ public static partial class Fracture
         return RunSplit(sprite, made, SplitMode.Split) != null;
     }
 
-    /// <summary>The split sequence with images the kit made itself; the largest piece stays on the object.</summary>
-    static IReadOnlyList<DestructibleSprite> RunSplit(DestructibleSprite sprite, List<AlphaImage> images, SplitMode mode)
+    /// <summary>The split sequence with images made beforehand, in order; the last stays on the object.</summary>
+    static IReadOnlyList<DestructibleSprite> RunSplit(DestructibleSprite sprite, IReadOnlyList<AlphaImage> images, SplitMode mode)
     {
-        int largest = 0;
-        for (int i = 1; i < images.Count; i++) if (images[i].SolidCount > images[largest].SolidCount) largest = i;
-        var big = images[largest];
-        images.RemoveAt(largest);
-        images.Add(big);
-
         if (!sprite.BeginSplit()) return null;
         var list = sprite.SplitPieces;
         for (int i = 0; i < images.Count; i++)
@@ -88,6 +115,16 @@ public static partial class Fracture
         }
         sprite.EndSplit(mode);
         return list;
+    }
+
+    static IReadOnlyList<DestructibleSprite> RunSplit(DestructibleSprite sprite, List<AlphaImage> images, SplitMode mode)
+    {
+        int largest = 0;
+        for (int i = 1; i < images.Count; i++) if (images[i].SolidCount > images[largest].SolidCount) largest = i;
+        var big = images[largest];
+        images.RemoveAt(largest);
+        images.Add(big);
+        return RunSplit(sprite, (IReadOnlyList<AlphaImage>)images, mode);
     }
 
     // ----- blur -----

@@ -265,6 +265,7 @@ public sealed class PolygonCollider2D : Collider2D
             if (value == paths.Count) return;
             while (paths.Count > value) paths.RemoveAt(paths.Count - 1);
             while (paths.Count < value) paths.Add(Array.Empty<Vector2>());
+            sharedPaths = null;
             shapeVersion++;
         }
     }
@@ -274,13 +275,39 @@ public sealed class PolygonCollider2D : Collider2D
         if (index < 0) return;
         if (index >= paths.Count) pathCount = index + 1;
         paths[index] = points != null ? (Vector2[])points.Clone() : Array.Empty<Vector2>();
+        sharedPaths = null;
+        shapeVersion++;
+    }
+
+    // Paths handed over whole and never written again (the outline of a cut piece): every collider holding the
+    // same set shares one convex decomposition of it, so a piece made again costs no new decomposition.
+    Vector2[][] sharedPaths;
+    sealed record SharedParts(Vector2 Offset, ShapeData Parts);
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vector2[][], SharedParts> sharedDecompositions = new();
+    bool partsShared;
+
+    /// <summary>Works out the convex parts of a shared set of paths ahead of time, on any thread.</summary>
+    internal static void PrepareSharedParts(Vector2[][] shared)
+    {
+        if (shared == null || sharedDecompositions.TryGetValue(shared, out _)) return;
+        var detached = new PolygonCollider2D();
+        detached.SetSharedPaths(shared);
+        detached.EnsureConvexParts();
+    }
+
+    /// <summary>Takes the paths without copying them; the caller never writes them again.</summary>
+    internal void SetSharedPaths(Vector2[][] shared)
+    {
+        paths.Clear();
+        if (shared != null) paths.AddRange(shared);
+        sharedPaths = shared;
         shapeVersion++;
     }
 
     public Vector2[] GetPath(int index) => index >= 0 && index < paths.Count ? (Vector2[])paths[index].Clone() : Array.Empty<Vector2>();
 
     readonly ShapeData local = new();
-    readonly ShapeData parts = new();
+    ShapeData parts;
     int partsBuilt = -1;
 
     internal override bool BuildLocal()
@@ -378,17 +405,37 @@ public sealed class PolygonCollider2D : Collider2D
     /// <summary>Convex parts of the local region (at most 8 vertices each), made once per shape change.</summary>
     internal ShapeData EnsureConvexParts()
     {
-        if (!EnsureLocal()) { parts.Clear(); return parts; }
-        if (partsBuilt == shapeVersion) return parts;
+        if (!EnsureLocal()) { OwnParts().Clear(); return parts; }
+        if (partsBuilt == shapeVersion && parts != null) return parts;
         partsBuilt = shapeVersion;
-        ConvexDecomposer.Decompose(local, parts);
+        if (sharedPaths != null && sharedDecompositions.TryGetValue(sharedPaths, out var known) && known.Offset == offset)
+        {
+            parts = known.Parts;
+            partsShared = true;
+            return parts;
+        }
+        ConvexDecomposer.Decompose(local, OwnParts());
+        if (sharedPaths != null)
+        {
+            sharedDecompositions.AddOrUpdate(sharedPaths, new SharedParts(offset, parts));
+            partsShared = true;
+        }
+        return parts;
+    }
+
+    /// <summary>The parts to write into: a shared decomposition is never written, so a change gets its own.</summary>
+    ShapeData OwnParts()
+    {
+        if (partsShared || parts == null) { parts = new ShapeData(); partsShared = false; }
         return parts;
     }
 
     protected internal override void CopyFrom(Component source, CloneContext ctx)
     {
         base.CopyFrom(source, ctx);
-        paths = new List<Vector2[]>(((PolygonCollider2D)source).paths);
+        var s = (PolygonCollider2D)source;
+        paths = new List<Vector2[]>(s.paths);
+        sharedPaths = s.sharedPaths;
     }
 }
 

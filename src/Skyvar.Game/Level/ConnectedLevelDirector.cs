@@ -83,6 +83,8 @@ public sealed partial class ConnectedLevelDirector : Behaviour
     protected override void Awake()
     {
         if (entityParent == null) entityParent = transform;
+        // The tower's floors are cut when it appears; their cuts are made in the background meanwhile.
+        if (orvaneTowerPrefab.IsAlive()) PreparedBuildingCuts.PrepareTemplate(orvaneTowerPrefab.gameObject);
     }
 
     protected override void Start()

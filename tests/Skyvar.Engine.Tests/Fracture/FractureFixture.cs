@@ -35,6 +35,15 @@ internal static class FractureFixture
 
     public static Func<int, int, byte> Solid => (_, _) => 255;
 
+    /// <summary>A rounded building with a window hole and a faint rim.</summary>
+    public static byte Blob(int x, int y)
+    {
+        float dx = (x - 24) / 22f, dy = (y - 30) / 28f;
+        float d = dx * dx + dy * dy;
+        if (x >= 20 && x < 26 && y >= 30 && y < 38) return 0;
+        return d < 0.9f ? (byte)255 : d < 1f ? (byte)90 : (byte)0;
+    }
+
     /// <summary>Solid inside any of the boxes (x0, y0, x1, y1 exclusive), transparent elsewhere.</summary>
     public static Func<int, int, byte> Boxes(params (int x0, int y0, int x1, int y1)[] boxes)
         => (x, y) => boxes.Any(b => x >= b.x0 && x < b.x1 && y >= b.y0 && y < b.y1) ? (byte)255 : (byte)0;

@@ -10,14 +10,6 @@ public class KitFractureTests : IDisposable
     readonly TestEngine t = new();
     public void Dispose() => t.Dispose();
 
-    static byte Blob(int x, int y)
-    {
-        // A rounded building with a window hole and a faint rim.
-        float dx = (x - 24) / 22f, dy = (y - 30) / 28f;
-        float d = dx * dx + dy * dy;
-        if (x >= 20 && x < 26 && y >= 30 && y < 38) return 0;
-        return d < 0.9f ? (byte)255 : d < 1f ? (byte)90 : (byte)0;
-    }
 
     public static TheoryData<int, int> PieceCounts => new() { { 2, 1 }, { 4, 2 }, { 6, 3 }, { 25, 4 } };
 

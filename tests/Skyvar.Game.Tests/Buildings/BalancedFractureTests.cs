@@ -5,17 +5,7 @@ namespace Skyvar.Game.Tests.Buildings;
 
 public class BalancedFractureTests
 {
-    // ----- shapes -----
-
-    static byte Tower(int x, int y)
-    {
-        // Setbacks, an antenna, a window hole, and a faint rim one pixel wide.
-        int half = y < 60 ? 22 : y < 80 ? 16 : y < 90 ? 8 : 1;
-        int d = Math.Abs(x - 24) - half;
-        if (x >= 20 && x < 26 && y >= 30 && y < 36) return 0;
-        if (d < 0) return 255;
-        return d == 0 ? (byte)96 : (byte)0;
-    }
+    // ----- shapes (and the tower of the kit) -----
 
     static byte Disc(int x, int y)
     {

@@ -21,6 +21,16 @@ internal static class BuildingTestKit
 
     public static Sprite Opaque(int w, int h) => MakeSprite(w, h, (_, _) => 255);
 
+    /// <summary>A 48 x 96 tower: setbacks, an antenna, a window hole, and a faint rim one pixel wide.</summary>
+    public static byte Tower(int x, int y)
+    {
+        int half = y < 60 ? 22 : y < 80 ? 16 : y < 90 ? 8 : 1;
+        int d = Math.Abs(x - 24) - half;
+        if (x >= 20 && x < 26 && y >= 30 && y < 36) return 0;
+        if (d < 0) return 255;
+        return d == 0 ? (byte)96 : (byte)0;
+    }
+
     /// <summary>An object the kit can cut: renderer, destructible sprite, outline collider, body and mass.</summary>
     public static DestructibleSprite MakeKitObject(string name, Sprite sprite, Transform parent = null)
     {

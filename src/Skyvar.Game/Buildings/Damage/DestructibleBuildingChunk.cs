@@ -1,5 +1,4 @@
 using Skyvar.Engine.Fracture;
-using Kit = Skyvar.Engine.Fracture.Fracture;
 
 namespace Skyvar.Game.Buildings;
 
@@ -187,7 +186,7 @@ public sealed class DestructibleBuildingChunk : Behaviour, ILaserDamageReceiver
             {
                 splittingDestructible = ds;
                 ds.SplitEnd += HandleDestroyedSplitEnd;
-                if (Kit.TryFracture(ds, Math.Max(2, debrisFracturePieces), false, debrisSplitFeather, debrisSplitHealThreshold))
+                if (PreparedBuildingCuts.TryFractureDebris(ds, Math.Max(2, debrisFracturePieces), debrisSplitFeather, debrisSplitHealThreshold))
                     return;
                 ds.SplitEnd -= HandleDestroyedSplitEnd;
                 splittingDestructible = null;

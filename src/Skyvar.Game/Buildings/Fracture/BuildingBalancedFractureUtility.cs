@@ -45,7 +45,14 @@ public static class BuildingBalancedFractureUtility
     [ThreadStatic] static int W, H, n, totalSolid;
     [ThreadStatic] static float tieTolerance;
     [ThreadStatic] static Color32[] pixels;
+    [ThreadStatic] static AlphaImage source;
+    [ThreadStatic] static RandomStream rng;
     [ThreadStatic] static int segCount;
+
+    [ThreadStatic] static int cutsMade;
+
+    /// <summary>How many cuts this thread has worked out (for tests: a prepared building must not add one).</summary>
+    internal static int CutsMadeOnThisThread => cutsMade;
 
     /// <summary>The seeds the last call on this thread chose, in seed order (for tests and tools).</summary>
     internal static IReadOnlyList<Vector2> LastSeeds => (IReadOnlyList<Vector2>)points ?? Array.Empty<Vector2>();
@@ -68,29 +75,59 @@ public static class BuildingBalancedFractureUtility
             return false;
         }
         if (destructible.IsSplitting) return false;
-        int w = destructible.AlphaWidth, h = destructible.AlphaHeight;
-        var data = destructible.AlphaData;
-        if (w <= 0 || h <= 0 || data == null || data.Length < w * h) return false;
+        var pieces = Prepare(destructible.Image, pointCount, pointJitter, minimumSolidRatio, balanceAttempts, Skyvar.Engine.Engine.Current.Random, out _);
+        return pieces != null && TryApply(destructible, pieces, splitAfterFracture, splitFeather, splitHealThreshold);
+    }
 
-        busy = true;
+    /// <summary>
+    /// The pieces <see cref="TryFracture"/> would cut from an image with seeds drawn from <paramref name="random"/>, in
+    /// the order it makes them; null when fewer than two would come out. <paramref name="draws"/> is how many numbers
+    /// it took from the stream. It touches no object, so a cut can be made ahead of time on any thread and handed over
+    /// later with <see cref="TryApply"/>.
+    /// </summary>
+    public static AlphaImage[] Prepare(AlphaImage image, int pointCount, float pointJitter, float minimumSolidRatio, int balanceAttempts,
+        RandomStream random, out int draws)
+    {
+        draws = 0;
+        if (image == null || random == null || pointCount < 2) return null;
+        int w = image.Width, h = image.Height;
+        var data = image.Full;
+        if (w <= 0 || h <= 0 || data == null || data.Length < w * h) return null;
+        W = w; H = h; pixels = data; source = image; rng = random;
+        cutsMade++;
         try
         {
-            W = w; H = h; pixels = data;
             // Eight rounding steps of the largest squared distance, and never under half a unit.
             tieTolerance = Math.Max(0.5f, ((float)w * w + (float)h * h) * (1f / (1 << 20)));
             totalSolid = CountSolidPixels();
-            if (totalSolid == 0) return false;
+            if (totalSolid == 0) return null;
             n = Math.Min(pointCount, SeedCap);
             EnsureDataCapacity(n, w * h);
             GenerateBestVoronoi(pointJitter, minimumSolidRatio, balanceAttempts);
-            if (CountValidChunks() < 2) return false;
-            return SplitDestructible(destructible, splitAfterFracture, splitFeather, splitHealThreshold);
+            draws = DrawsPerCut(n, balanceAttempts);
+            if (CountValidChunks() < 2) return null;
+            return MakePieces();
         }
         finally
         {
             pixels = null;
-            busy = false;
+            source = null;
+            rng = null;
         }
+    }
+
+    /// <summary>
+    /// Splits the sprite into pieces prepared from its current image (<see cref="Prepare"/>), in order, the last
+    /// staying on the object; the split-end notice fires inside the call. With <paramref name="splitAfterFracture"/>
+    /// each piece is then split into its islands.
+    /// </summary>
+    public static bool TryApply(DestructibleSprite destructible, IReadOnlyList<AlphaImage> pieces, bool splitAfterFracture, int splitFeather,
+        int splitHealThreshold)
+    {
+        if (!destructible.IsAlive() || pieces == null || pieces.Count < 2 || destructible.IsSplitting || busy) return false;
+        busy = true;
+        try { return SplitDestructible(destructible, pieces, splitAfterFracture, splitFeather, splitHealThreshold); }
+        finally { busy = false; }
     }
 
     // ----- preparation -----
@@ -208,6 +245,14 @@ public static class BuildingBalancedFractureUtility
         GenerateVoronoiData(true);
     }
 
+    /// <summary>Numbers one cut of n seeds takes from its stream: per attempt, the cell shuffle and two per seed.</summary>
+    static int DrawsPerCut(int seeds, int balanceAttempts)
+    {
+        int cols = (int)MathF.Ceiling(MathF.Sqrt(seeds));
+        int rows = (int)MathF.Ceiling(seeds / (float)cols);
+        return Math.Max(1, balanceAttempts) * (cols * rows - 1 + 2 * seeds);
+    }
+
     static void GenerateBalancedPoints(float pointJitter)
     {
         int cols = (int)MathF.Ceiling(MathF.Sqrt(n));
@@ -222,8 +267,8 @@ public static class BuildingBalancedFractureUtility
         {
             int cell = cellIndices[k];
             int col = cell % cols, row = cell / cols;
-            float rx = Random.Range(-0.5f, 0.5f);
-            float ry = Random.Range(-0.5f, 0.5f);
+            float rx = rng.Range(-0.5f, 0.5f);
+            float ry = rng.Range(-0.5f, 0.5f);
             float x = Mathf.Clamp(cw * (col + 0.5f) + jitter * (cw * rx), SeedMargin * W, (1f - SeedMargin) * W);
             float y = Mathf.Clamp(ch * (row + 0.5f) + jitter * (ch * ry), SeedMargin * H, (1f - SeedMargin) * H);
             points.Add(new Vector2(x, y));
@@ -234,7 +279,7 @@ public static class BuildingBalancedFractureUtility
     {
         for (int i = list.Count - 1; i > 0; i--)
         {
-            int j = Random.Range(0, i + 1);
+            int j = rng.Range(0, i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
     }
@@ -481,24 +526,39 @@ public static class BuildingBalancedFractureUtility
 
     // ----- cutting -----
 
-    static bool SplitDestructible(DestructibleSprite destructible, bool splitAfterFracture, int splitFeather, int splitHealThreshold)
+    /// <summary>One image per valid cell, from the highest seed down: the order in which the cut hands them over.</summary>
+    static AlphaImage[] MakePieces()
     {
         var full = PixelRect.Full(W, H);
-        if (!destructible.BeginSplit()) return false;
-        chunks.Clear();
-        int remaining = CountValidChunks();
+        var made = new AlphaImage[CountValidChunks()];
+        int k = 0;
         for (int i = n - 1; i >= 0; i--)
         {
             if (!IsValid(i)) continue;
-            var piece = destructible.NextPiece(remaining == 1);
-            remaining--;
-            if (piece == null) continue;
-            chunks.Add(piece);
             var r = rects[i];
             r.Grow(1);
             r.Clamp(full);
             FillChunkAlpha(i, r);
-            destructible.SetPieceAlpha(piece, tempAlphaData, r, -1);
+            int area = r.Width * r.Height;
+            var own = new Color32[area];
+            Array.Copy(tempAlphaData, own, area);
+            made[k++] = source.Piece(r, own);
+        }
+        return made;
+    }
+
+    static bool SplitDestructible(DestructibleSprite destructible, IReadOnlyList<AlphaImage> pieces, bool splitAfterFracture, int splitFeather,
+        int splitHealThreshold)
+    {
+        chunks ??= new List<DestructibleSprite>(SeedCap);
+        if (!destructible.BeginSplit()) return false;
+        chunks.Clear();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = destructible.NextPiece(i == pieces.Count - 1);
+            if (piece == null) continue;
+            chunks.Add(piece);
+            destructible.SetPieceImage(piece, pieces[i]);
         }
         destructible.EndSplit(SplitMode.Fracture);
         if (splitAfterFracture)

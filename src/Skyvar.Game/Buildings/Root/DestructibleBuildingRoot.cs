@@ -97,10 +97,12 @@ public sealed class DestructibleBuildingRoot : Behaviour
     {
         int pieces = Math.Max(2, initialFracturePieces);
         int feather = Math.Max(0, initialSplitFeather);
-        return balanceInitialFracture
-            ? BuildingBalancedFractureUtility.TryFracture(sprite, pieces, splitAfterInitialFracture, feather, initialSplitHealThreshold,
-                initialFracturePointJitter, minimumInitialChunkSolidRatio, initialFractureBalanceAttempts)
-            : Kit.TryFracture(sprite, pieces, splitAfterInitialFracture, feather, initialSplitHealThreshold);
+        if (!balanceInitialFracture) return Kit.TryFracture(sprite, pieces, splitAfterInitialFracture, feather, initialSplitHealThreshold);
+        // A cut made ahead of time only has to be handed over.
+        if (PreparedBuildingCuts.TryTake(sprite.Image, PreparedBuildingCuts.CutSettings.Of(this), out var prepared))
+            return prepared != null && BuildingBalancedFractureUtility.TryApply(sprite, prepared, splitAfterInitialFracture, feather, initialSplitHealThreshold);
+        return BuildingBalancedFractureUtility.TryFracture(sprite, pieces, splitAfterInitialFracture, feather, initialSplitHealThreshold,
+            initialFracturePointJitter, minimumInitialChunkSolidRatio, initialFractureBalanceAttempts);
     }
 
     void HandleInitialSplitEnd(Destructible sender, IReadOnlyList<DestructibleSprite> pieces, SplitMode mode)

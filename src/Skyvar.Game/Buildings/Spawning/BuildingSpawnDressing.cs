@@ -61,20 +61,34 @@ public static class BuildingSpawnDressing
     public static void ApplyBuildingVariantSprite(GameObject building, Sprite sprite)
     {
         if (building == null || sprite == null) return;
-        var kitSprites = building.GetComponentsInChildren<DestructibleSprite>(true);
-        if (kitSprites.Length == 0)
+        var kitSprites = kitSpriteScratch ??= new List<DestructibleSprite>();
+        building.GetComponentsInChildren(true, kitSprites);
+        try
         {
-            foreach (var sr in building.GetComponentsInChildren<SpriteRenderer>(true)) sr.sprite = sprite;
-            return;
+            if (kitSprites.Count == 0)
+            {
+                var renderers = rendererScratch ??= new List<SpriteRenderer>();
+                building.GetComponentsInChildren(true, renderers);
+                foreach (var sr in renderers) sr.sprite = sprite;
+                renderers.Clear();
+                return;
+            }
+            foreach (var ds in kitSprites)
+            {
+                ds.shape = sprite;
+                var sr = ds.spriteRenderer;
+                if (sr != null) sr.sprite = sprite;
+                ds.UpdateSprite();
+            }
         }
-        foreach (var ds in kitSprites)
-        {
-            ds.shape = sprite;
-            var sr = ds.spriteRenderer;
-            if (sr != null) sr.sprite = sprite;
-            ds.UpdateSprite();
-        }
+        finally { kitSprites.Clear(); }
     }
+
+    // Reused by the dressing steps, so dressing a building allocates only what it adds to it.
+    [ThreadStatic] static List<DestructibleSprite> kitSpriteScratch;
+    [ThreadStatic] static List<SpriteRenderer> rendererScratch;
+    [ThreadStatic] static List<GameObject> targetScratch;
+    [ThreadStatic] static List<DestructibleBuildingChunk> chunkScratch;
 
     // ----- backdrop copy -----
 
@@ -95,17 +109,21 @@ public static class BuildingSpawnDressing
         copy.transform.localScale = bt.localScale;
         copy.transform.SetAsFirstSibling();
         StripBackdropGameplay(copy);
-        foreach (var sr in copy.GetComponentsInChildren<SpriteRenderer>(true))
+        var renderers = rendererScratch ??= new List<SpriteRenderer>();
+        copy.GetComponentsInChildren(true, renderers);
+        foreach (var sr in renderers)
         {
             sr.color = spawner.backdropImageColor;
             sr.sortingOrder += spawner.backdropImageSortingOrderOffset;
         }
+        renderers.Clear();
         return copy;
     }
 
     /// <summary>Switches off and removes the copy's scripts (the kit's sprites stay), then its colliders and bodies.</summary>
     public static void StripBackdropGameplay(GameObject copy)
     {
+        // Its own list: disabling a script may run handlers that use the shared scratch lists.
         var comps = copy.GetComponentsInChildren<Component>(true);
         foreach (var c in comps)
             if (IsScript(c) && c is not DestructibleSprite && c is Behaviour b) b.enabled = false;
@@ -167,12 +185,16 @@ public static class BuildingSpawnDressing
         if (source == null) return;
         var parts = partScratch ??= new List<Component>();
         building.GetComponentsInChildren(true, parts);
-        var targets = new List<GameObject>();
+        var targets = targetScratch ??= new List<GameObject>();
         foreach (var c in parts)
             if ((c is DestructibleBuildingRoot || c is DestructibleBuildingChunk) && !targets.Contains(c.gameObject)) targets.Add(c.gameObject);
         parts.Clear();
-        foreach (var go in targets)
-            if (go.GetComponent<ItemDropper>() == null) go.AddComponent<ItemDropper>().CopySettingsFrom(source);
+        try
+        {
+            foreach (var go in targets)
+                if (go.GetComponent<ItemDropper>() == null) go.AddComponent<ItemDropper>().CopySettingsFrom(source);
+        }
+        finally { targets.Clear(); }
     }
 
     /// <summary>The building's own burst dropper takes the region's (else the template's) settings and serves the chunks already there.</summary>
@@ -184,7 +206,13 @@ public static class BuildingSpawnDressing
         if (source == null) return;
         var own = building.GetOrAddComponent<BuildingHumanBurstDropper>();
         own.CopySettingsFrom(source);
-        foreach (var chunk in building.GetComponentsInChildren<DestructibleBuildingChunk>(true)) own.ApplyToChunk(chunk);
+        var chunks = chunkScratch ??= new List<DestructibleBuildingChunk>();
+        building.GetComponentsInChildren(true, chunks);
+        try
+        {
+            foreach (var chunk in chunks) own.ApplyToChunk(chunk);
+        }
+        finally { chunks.Clear(); }
     }
 
     static T FindOnRootThenChildren<T>(GameObject template) where T : Component

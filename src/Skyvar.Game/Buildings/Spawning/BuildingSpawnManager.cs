@@ -49,6 +49,9 @@ public class BuildingSpawnManager : Behaviour
     protected override void Awake()
     {
         if (buildingParent == null) buildingParent = transform;
+        // Every building this spawner may bring is cut in the background now, long before it appears.
+        foreach (var row in spawnDefinitions)
+            if (row?.SourcePrefab != null) PreparedBuildingCuts.PrepareTemplate(row.SourcePrefab);
     }
 
     protected override void Start()

@@ -45,14 +45,22 @@ public static class UniqueSceneEntitySpawnGuard
     public static bool ShouldBlockSpawn(GameObject template)
     {
         if (!template.IsAlive()) return false;
+        // One walk of the template serves every kind; no closure, so the test allocates nothing.
         var list = scratch ??= new List<Component>();
-        foreach (var kind in guarded)
+        template.GetComponentsInChildren(true, list);
+        try
         {
-            template.GetComponentsInChildren(true, list);
-            bool holds = list.Exists(c => kind.IsInstanceOfType(c));
-            list.Clear();
-            if (holds && HasLive(kind)) return true;
+            foreach (var kind in guarded)
+                if (Holds(list, kind) && HasLive(kind)) return true;
+            return false;
         }
+        finally { list.Clear(); }
+    }
+
+    static bool Holds(List<Component> components, Type kind)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (kind.IsInstanceOfType(components[i])) return true;
         return false;
     }
 
