@@ -73,8 +73,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         UpdateLetterbox();
 
-        var fontNotes = new List<string>();
-        var font = options.BenchSprites ? null : FontLocator.Locate(fontNotes);
+        var fontWarnings = new List<string>();
+        var font = options.BenchSprites ? null : FontLocator.Locate(FontLocator.Search.FromEnvironment(), fontWarnings);
         renderer = new DrawListRenderer(GraphicsDevice, font?.Data);
 
         if (options.BenchSprites)
@@ -104,11 +104,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         tickFaults = LoggedFaults("The frame failed");
         drawFaults = LoggedFaults("Drawing the frame failed");
         if (noSound != null) engine.Log.Warning($"Sound: no sound output ({noSound}); the game runs silent.");
-        if (font == null)
-            engine.Log.Warning("Text: no font with Chinese glyphs was found, so text is not drawn. Set SKYVAR_FONT to a .ttf or .ttc file"
-                + (fontNotes.Count > 0 ? $" ({string.Join("; ", fontNotes)})." : "."));
-        else if (!font.HasChinese)
-            engine.Log.Warning($"Text: no font with Chinese glyphs was found; {font.Path} is used and Chinese text will be missing. Set SKYVAR_FONT to a .ttf or .ttc file with Chinese glyphs.");
+        foreach (var w in fontWarnings) engine.Log.Warning(w);
 
         SkyvarContent.Install(engine);
         engine.Screen.width = box.Width;
