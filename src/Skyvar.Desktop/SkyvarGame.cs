@@ -292,7 +292,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     {
         if (shutDown) return;
         shutDown = true;
-        if (options.ScreenshotPath != null && capture == null && !bootFailed)
+        // Only a game that started can have closed early (a missing display stops it before it runs).
+        if (options.ScreenshotPath != null && capture == null && !bootFailed && renderer != null)
         {
             Console.Error.WriteLine("Skyvar: the window closed before the screenshot frame; no screenshot was saved.");
             ExitCode = 1;
