@@ -163,14 +163,20 @@ public sealed class FontFileTests : IDisposable
         Assert.Equal(expected.Length == 0 ? Array.Empty<string>() : Fill(expected).Split('|'), warnings);
     }
 
+    string FakeFontConfig(string script)
+    {
+        string path = Write("fc-match", System.Text.Encoding.ASCII.GetBytes($"#!/bin/sh\n{script}\n"));
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+
     [Fact]
     public void A_fontconfig_that_hangs_is_stopped_after_its_timeout()
     {
         if (OperatingSystem.IsWindows()) return;
         string good = Write("good.ttf", TestFonts.Chinese);
         // Answers only after 30 s, through a child process that holds the output pipe.
-        string script = Write("fc-match", System.Text.Encoding.ASCII.GetBytes($"#!/bin/sh\nsleep 30\necho {good}\n"));
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string script = FakeFontConfig($"sleep 30\necho {good}");
 
         Assert.Null(FontLocator.AskFontConfig(script, 300, out string problem, out bool timedOut));
         Assert.True(timedOut);
@@ -187,8 +193,7 @@ public sealed class FontFileTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         string good = Write("good.ttf", TestFonts.Chinese);
-        string script = Write("fc-match", System.Text.Encoding.ASCII.GetBytes($"#!/bin/sh\necho error text >&2\nprintf '%s' {good}\n"));
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string script = FakeFontConfig($"echo error text >&2\nprintf '%s' {good}");
         Assert.Equal(good, FontLocator.AskFontConfig(script, 5000, out string problem, out _));
         Assert.Null(problem);
 
