@@ -163,6 +163,7 @@ public sealed class FontFileTests : IDisposable
         Assert.Equal(expected.Length == 0 ? Array.Empty<string>() : Fill(expected).Split('|'), warnings);
     }
 
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     string FakeFontConfig(string script)
     {
         string path = Write("fc-match", System.Text.Encoding.ASCII.GetBytes($"#!/bin/sh\n{script}\n"));
