@@ -43,6 +43,8 @@ public sealed class DesktopOptions
             string Value()
             {
                 if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                // "--screenshot --mute" left the file name out; taking "--mute" as one would hide that.
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new FormatException($"{a} needs a value, not the option \"{args[i + 1]}\"");
                 return args[++i];
             }
             int IntValue(int min, int max)

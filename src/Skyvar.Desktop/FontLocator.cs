@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using StbTrueTypeSharp;
 
@@ -6,19 +5,20 @@ namespace Skyvar.Desktop;
 
 /// <summary>
 /// Finds a system font that covers Chinese: SKYVAR_FONT first, then fontconfig, then the usual files on
-/// Windows, macOS and Linux. TrueType collections are reduced to their first face, which the rasteriser reads.
+/// Windows, macOS and Linux. Every file is checked (<see cref="FontCheck"/>) before the text code reads it;
+/// TrueType collections are reduced to their first face, which the rasteriser reads.
 /// </summary>
 public static class FontLocator
 {
     public sealed class Found
     {
         public string Path;
-        /// <summary>A single-face font file image.</summary>
+        /// <summary>A single-face font file image, checked.</summary>
         public byte[] Data;
         public bool HasChinese;
     }
 
-    static readonly string[] knownFiles =
+    static readonly string[] usualFiles =
     {
         // Windows
         "%WINDIR%/Fonts/msyh.ttc", "%WINDIR%/Fonts/msyh.ttf", "%WINDIR%/Fonts/simhei.ttf", "%WINDIR%/Fonts/Deng.ttf",
@@ -33,120 +33,173 @@ public static class FontLocator
         "/usr/share/fonts/truetype/arphic/uming.ttc",
     };
 
-    /// <summary>The best font found, or null. <paramref name="notes"/> explains what was tried.</summary>
-    public static Found Locate(List<string> notes)
+    /// <summary>Where to look; <see cref="FromEnvironment"/> is where the game looks, and tests pass their own.</summary>
+    public sealed class Search
     {
-        Found fallback = null;
-        foreach (var path in Candidates(notes))
-        {
-            var f = TryLoad(path, notes);
-            if (f == null) continue;
-            if (f.HasChinese) return f;
-            notes.Add($"{path} has no Chinese glyphs");
-            fallback ??= f;
-        }
-        return fallback;
-    }
+        /// <summary>The file SKYVAR_FONT names, tried first; null when it is not set.</summary>
+        public string NamedFile;
+        /// <summary>The fontconfig program asked next (fc-match); null not to ask.</summary>
+        public string FontConfig;
+        public int FontConfigTimeoutMs = 3000;
+        /// <summary>Then these files, those that exist, in order.</summary>
+        public IReadOnlyList<string> Files = Array.Empty<string>();
 
-    static IEnumerable<string> Candidates(List<string> notes)
-    {
-        string env = Environment.GetEnvironmentVariable("SKYVAR_FONT");
-        if (!string.IsNullOrWhiteSpace(env))
+        public static Search FromEnvironment()
         {
-            if (File.Exists(env)) yield return env;
-            else notes.Add($"SKYVAR_FONT names {env}, which does not exist");
-        }
-        if (!OperatingSystem.IsWindows())
-        {
-            string fc = FontConfigMatch(notes);
-            if (fc != null) yield return fc;
-        }
-        string windir = Environment.GetEnvironmentVariable("WINDIR") ?? "C:/Windows";
-        foreach (var k in knownFiles)
-        {
-            string p = k.Replace("%WINDIR%", windir);
-            if (File.Exists(p)) yield return p;
-        }
-    }
-
-    static string FontConfigMatch(List<string> notes)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", ":lang=zh-cn" })
+            string named = Environment.GetEnvironmentVariable("SKYVAR_FONT");
+            string windir = Environment.GetEnvironmentVariable("WINDIR") ?? "C:/Windows";
+            return new Search
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
+                NamedFile = string.IsNullOrWhiteSpace(named) ? null : named,
+                FontConfig = OperatingSystem.IsWindows() ? null : "fc-match",
+                Files = usualFiles.Select(k => k.Replace("%WINDIR%", windir)).ToArray(),
             };
-            using var p = Process.Start(psi);
-            string output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch { } return null; }
-            return p.ExitCode == 0 && output.Length > 0 && File.Exists(output) ? output : null;
-        }
-        catch (Exception ex)
-        {
-            notes.Add($"fontconfig could not be asked ({ex.Message})");
-            return null;
         }
     }
-
-    static Found TryLoad(string path, List<string> notes)
-    {
-        try
-        {
-            byte[] data = File.ReadAllBytes(path);
-            if (IsCollection(data)) data = ExtractFirstFace(data);
-            return new Found { Path = path, Data = data, HasChinese = CoversChinese(data) };
-        }
-        catch (Exception ex)
-        {
-            notes.Add($"{path} could not be read ({ex.Message})");
-            return null;
-        }
-    }
-
-    public static bool IsCollection(ReadOnlySpan<byte> data) => data.Length >= 12 && data[0] == 't' && data[1] == 't' && data[2] == 'c' && data[3] == 'f';
 
     /// <summary>
-    /// Rebuilds face 0 of a TrueType collection as a standalone font: its table directory, then each table,
-    /// 4-byte aligned, with the offsets rewritten.
+    /// The best font found, or null. <paramref name="warnings"/> gets one line for each file that could not be
+    /// used, one for an unusable SKYVAR_FONT (with the font used instead), and one when no font covers Chinese.
     /// </summary>
-    public static byte[] ExtractFirstFace(byte[] ttc)
+    public static Found Locate(Search search, List<string> warnings)
     {
-        var src = ttc.AsSpan();
-        uint numFonts = BinaryPrimitives.ReadUInt32BigEndian(src[8..]);
-        if (numFonts == 0) throw new InvalidDataException("empty font collection");
-        int face = checked((int)BinaryPrimitives.ReadUInt32BigEndian(src[12..]));
-        int numTables = BinaryPrimitives.ReadUInt16BigEndian(src[(face + 4)..]);
-        int headerLen = 12 + 16 * numTables;
-        long total = headerLen;
-        for (int i = 0; i < numTables; i++)
+        var notes = new List<string>();
+        string namedProblem = null;
+        Found named = null, fallback = null, chosen = null;
+        var tried = new HashSet<string>(StringComparer.Ordinal);
+
+        if (search.NamedFile != null)
         {
-            uint len = BinaryPrimitives.ReadUInt32BigEndian(src[(face + 12 + 16 * i + 12)..]);
-            total += (len + 3) & ~3u;
+            tried.Add(FullPath(search.NamedFile));
+            if (Directory.Exists(search.NamedFile)) namedProblem = "which is a folder, not a font file";
+            else if (!File.Exists(search.NamedFile)) namedProblem = "which does not exist";
+            else
+            {
+                named = TryLoad(search.NamedFile, out string problem);
+                if (named == null) namedProblem = $"which cannot be used ({problem})";
+                else if (named.HasChinese) chosen = named;
+                else
+                {
+                    namedProblem = "which has no Chinese glyphs";
+                    fallback = named;
+                }
+            }
         }
-        var dst = new byte[checked((int)total)];
-        src.Slice(face, 12).CopyTo(dst);
-        int at = headerLen;
-        for (int i = 0; i < numTables; i++)
+
+        if (chosen == null)
         {
-            var rec = src.Slice(face + 12 + 16 * i, 16);
-            int off = checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]));
-            int len = checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]));
-            var outRec = dst.AsSpan(12 + 16 * i, 16);
-            rec.CopyTo(outRec);
-            BinaryPrimitives.WriteUInt32BigEndian(outRec[8..], (uint)at);
-            src.Slice(off, len).CopyTo(dst.AsSpan(at));
-            at += (len + 3) & ~3;
+            foreach (var path in SystemCandidates(search, notes, warnings))
+            {
+                if (!tried.Add(FullPath(path))) continue;
+                var f = TryLoad(path, out string problem);
+                if (f == null)
+                {
+                    warnings.Add($"Text: the font {path} cannot be used ({problem}); it is skipped.");
+                    continue;
+                }
+                if (f.HasChinese) { chosen = f; break; }
+                notes.Add($"{path} has no Chinese glyphs");
+                fallback ??= f;
+            }
         }
-        return dst;
+        chosen ??= fallback;
+
+        string usedInstead = chosen == null ? null : chosen == named ? "no other font has them, so it is used and Chinese text will be missing" : $"{chosen.Path} is used instead";
+        if (namedProblem != null && usedInstead != null)
+        {
+            warnings.Add($"Text: SKYVAR_FONT names {search.NamedFile}, {namedProblem}; {usedInstead}.");
+            if (chosen == named) return chosen;
+        }
+        else if (namedProblem != null) notes.Insert(0, $"SKYVAR_FONT names {search.NamedFile}, {namedProblem}");
+        if (chosen == null)
+            warnings.Add("Text: no font with Chinese glyphs was found, so text is not drawn. Set SKYVAR_FONT to a .ttf or .ttc file"
+                + (notes.Count > 0 ? $" ({string.Join("; ", notes)})." : "."));
+        else if (!chosen.HasChinese)
+            warnings.Add($"Text: no font with Chinese glyphs was found; {chosen.Path} is used and Chinese text will be missing. Set SKYVAR_FONT to a .ttf or .ttc file with Chinese glyphs.");
+        return chosen;
     }
 
-    static bool CoversChinese(byte[] data)
+    static IEnumerable<string> SystemCandidates(Search search, List<string> notes, List<string> warnings)
     {
-        var info = StbTrueType.CreateFont(data, 0);
-        if (info == null) throw new InvalidDataException("not a font the rasteriser reads");
+        if (search.FontConfig != null)
+        {
+            string fc = AskFontConfig(search.FontConfig, search.FontConfigTimeoutMs, out string problem, out bool timedOut);
+            if (problem != null)
+            {
+                if (timedOut) warnings.Add($"Text: {problem}; the usual font files are tried.");
+                else notes.Add(problem);
+            }
+            if (fc != null) yield return fc;
+        }
+        foreach (var p in search.Files)
+            if (File.Exists(p)) yield return p;
+    }
+
+    static string FullPath(string path)
+    {
+        try { return Path.GetFullPath(path); }
+        catch { return path; }
+    }
+
+    /// <summary>
+    /// Asks fontconfig for a font with Chinese glyphs. The program is stopped (with anything it started) once
+    /// the timeout has passed, so a hanging fontconfig costs start-up that long and no more.
+    /// </summary>
+    public static string AskFontConfig(string program, int timeoutMs, out string problem, out bool timedOut)
+    {
+        problem = null;
+        timedOut = false;
+        var psi = new ProcessStartInfo(program, new[] { "-f", "%{file}", ":lang=zh-cn" })
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        Process p;
+        try { p = Process.Start(psi); }
+        catch (Exception ex)
+        {
+            problem = $"fontconfig could not be asked ({ex.Message})";
+            return null;
+        }
+        using (p)
+        {
+            var clock = Stopwatch.StartNew();
+            // Both pipes are drained as they fill, so the program never blocks on a full one.
+            var output = p.StandardOutput.ReadToEndAsync();
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            bool exited = p.WaitForExit(timeoutMs);
+            if (exited) exited = output.Wait(Math.Max(0, timeoutMs - (int)clock.ElapsedMilliseconds));
+            if (!exited)
+            {
+                try { p.Kill(entireProcessTree: true); } catch { /* it may have just ended */ }
+                timedOut = true;
+                problem = $"fontconfig ({program}) did not answer within {timeoutMs / 1000.0:0.#} s and was stopped";
+                return null;
+            }
+            string path = output.Result.Trim();
+            return p.ExitCode == 0 && path.Length > 0 && File.Exists(path) ? path : null;
+        }
+    }
+
+    static Found TryLoad(string path, out string problem)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception ex)
+        {
+            problem = $"it could not be read: {ex.Message}";
+            return null;
+        }
+        byte[] face = FontCheck.ReadFace(file, out problem);
+        return face == null ? null : new Found { Path = path, Data = face, HasChinese = CoversChinese(face) };
+    }
+
+    static bool CoversChinese(byte[] face)
+    {
+        var info = StbTrueType.CreateFont(face, 0);
+        if (info == null) return false;
         foreach (char c in "中文积分开始")
             if (StbTrueType.stbtt_FindGlyphIndex(info, c) == 0) return false;
         return true;

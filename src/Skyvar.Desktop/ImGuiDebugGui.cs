@@ -159,13 +159,13 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
             failure = "there is no font to draw it with";
             return null;
         }
-        // ImGui aborts the process on a font it cannot read, so the font is read here first.
-        try
+        // ImGui's reader ends the process on a damaged font, so it gets only a face that passed the checks.
+        string damage = FontCheck.CheckFace(fontData);
+        if (damage != null)
         {
-            if (!LooksLikeSingleFont(fontData) || StbTrueTypeSharp.StbTrueType.CreateFont(fontData, 0) == null) failure = "its font cannot be read";
+            failure = $"its font cannot be read ({damage})";
+            return null;
         }
-        catch (Exception ex) { failure = $"its font cannot be read ({ex.Message})"; }
-        if (failure != null) return null;
         if (!(fontPixels >= 6f && fontPixels <= 96f)) fontPixels = 18f;
         try { return new ImGuiDebugGui(engine, fontData, fontPixels, glyphText); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
@@ -187,16 +187,6 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
         if (end >= 0) message = message[..end];
         int dot = message.IndexOf(". ", StringComparison.Ordinal);
         return (dot >= 0 ? message[..(dot + 1)] : message).Trim();
-    }
-
-    /// <summary>A TrueType or OpenType face whose table directory lies inside the data (collections are reduced before).</summary>
-    static bool LooksLikeSingleFont(byte[] d)
-    {
-        if (d.Length < 12) return false;
-        uint tag = (uint)(d[0] << 24 | d[1] << 16 | d[2] << 8 | d[3]);
-        bool known = tag == 0x00010000u || tag == 0x74727565u /* true */ || tag == 0x4F54544Fu /* OTTO */;
-        int tables = d[4] << 8 | d[5];
-        return known && tables > 0 && 12 + 16 * tables <= d.Length;
     }
 
     /// <summary>Taken by the renderer once it has uploaded the atlas.</summary>

@@ -12,9 +12,13 @@ if (options.Help)
     return 0;
 }
 
+if (NoDisplay(null)) return 1;
+
 try
 {
     using var game = new SkyvarGame(options);
+    // The window library has picked its video driver by now; an off-screen one would show nothing.
+    if (NoDisplay(DisplayCheck.CurrentVideoDriver())) return 1;
     game.Run();
     return game.ExitCode;
 }
@@ -22,4 +26,11 @@ catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGrap
 {
     Console.Error.WriteLine($"Skyvar: no window with OpenGL could be opened ({ex.Message}). A display and OpenGL are needed; on a machine without a screen, run under Xvfb.");
     return 1;
+}
+
+static bool NoDisplay(string videoDriver)
+{
+    string problem = DisplayCheck.Problem(DisplayCheck.NeedsDisplayServer, Environment.GetEnvironmentVariable, videoDriver);
+    if (problem != null) Console.Error.WriteLine(problem);
+    return problem != null;
 }

@@ -36,9 +36,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     bool firstFrameReported;
     bool resizing;
     bool shutDown;
-    bool drawFaultLogged;
     bool bootFailed;
-    int tickFaults;
+    FaultFolding tickFaults, drawFaults;
     byte[] capture;
 
     public int ExitCode { get; private set; }
@@ -75,8 +74,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         UpdateLetterbox();
 
-        var fontNotes = new List<string>();
-        var font = options.BenchSprites ? null : FontLocator.Locate(fontNotes);
+        var fontWarnings = new List<string>();
+        var font = options.BenchSprites ? null : FontLocator.Locate(FontLocator.Search.FromEnvironment(), fontWarnings);
         renderer = new DrawListRenderer(GraphicsDevice, font?.Data);
 
         if (options.BenchSprites)
@@ -103,12 +102,10 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
             LogCapacity = 10000,
         });
         if (audio != null) audio.WarnOnce = (key, msg) => engine.Log.WarningOnce(key, msg);
+        tickFaults = LoggedFaults("The frame failed");
+        drawFaults = LoggedFaults("Drawing the frame failed");
         if (noSound != null) engine.Log.Warning($"Sound: no sound output ({noSound}); the game runs silent.");
-        if (font == null)
-            engine.Log.Warning("Text: no font with Chinese glyphs was found, so text is not drawn. Set SKYVAR_FONT to a .ttf or .ttc file"
-                + (fontNotes.Count > 0 ? $" ({string.Join("; ", fontNotes)})." : "."));
-        else if (!font.HasChinese)
-            engine.Log.Warning($"Text: no font with Chinese glyphs was found; {font.Path} is used and Chinese text will be missing. Set SKYVAR_FONT to a .ttf or .ttc file with Chinese glyphs.");
+        foreach (var w in fontWarnings) engine.Log.Warning(w);
 
         SkyvarContent.Install(engine);
         if (!WindowIcon.TrySet(Window.Handle, out string iconFailure)) engine.Log.Warning($"Window icon: {iconFailure}; the window keeps its default icon.");
@@ -127,6 +124,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         else SkyvarContent.Boot(engine, options.Level);
         lastTickAt = clock.ElapsedTicks;
     }
+
+    FaultFolding LoggedFaults(string note) => new(note, (ex, n) => engine.Log.Exception(ex, null, n), line => engine.Log.Error(line));
 
     /// <summary>
     /// The debug window on ImGui, with the game's font. Without the native library or a font it stays on the
@@ -205,12 +204,12 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         if (engine.Application.hasQuitFinished) return;
         engine.Screen.width = box.Width;
         engine.Screen.height = box.Height;
+        double at = clock.Elapsed.TotalSeconds;
+        // The engine guards every callback; what still escapes is logged (repeats folded) and the game goes on.
         try { engine.Tick((float)lastFrameSeconds); }
-        catch (Exception ex)
-        {
-            // The engine guards every callback; what still escapes is logged (a few times at most) and the game goes on.
-            if (tickFaults++ < 5) engine.Log.Exception(ex, null, "The frame failed");
-        }
+        catch (Exception ex) { tickFaults.Report(ex, at); }
+        tickFaults.Flush(at);
+        drawFaults.Flush(at);
         base.Update(gameTime);
     }
 
@@ -234,12 +233,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
             // The debug window goes over everything; its scissor rectangles keep it inside the picture.
             debugGuiRenderer?.Render(box.Viewport);
         }
-        catch (Exception ex)
-        {
-            // A drawing fault must not end the game; it is logged once, and the next frame tries again.
-            if (!drawFaultLogged) engine.Log.Exception(ex, null, "Drawing the frame failed");
-            drawFaultLogged = true;
-        }
+        // A drawing fault must not end the game; it is logged (repeats folded), and the next frame tries again.
+        catch (Exception ex) { drawFaults.Report(ex, clock.Elapsed.TotalSeconds); }
 
         bool last = quitting || (options.Frames > 0 && framesPresented + 1 >= options.Frames);
         if (last && options.ScreenshotPath != null && capture == null) Capture();
@@ -300,11 +295,14 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     {
         if (shutDown) return;
         shutDown = true;
-        if (options.ScreenshotPath != null && capture == null && !bootFailed)
+        // Only a game that started can have closed early (a missing display stops it before it runs).
+        if (options.ScreenshotPath != null && capture == null && !bootFailed && renderer != null)
         {
             Console.Error.WriteLine("Skyvar: the window closed before the screenshot frame; no screenshot was saved.");
             ExitCode = 1;
         }
+        tickFaults?.FlushAll(clock.Elapsed.TotalSeconds);
+        drawFaults?.FlushAll(clock.Elapsed.TotalSeconds);
         try { engine?.Shutdown(); }
         catch (Exception ex) { Console.Error.WriteLine($"Skyvar: shutting down failed: {ex}"); ExitCode = 1; }
         audio?.Dispose();

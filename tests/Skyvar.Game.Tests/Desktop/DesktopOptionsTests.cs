@@ -19,4 +19,26 @@ public class DesktopOptionsTests
         Assert.Equal(scene, options.Scene);
         Assert.Equal(level, options.Level);
     }
+
+    // A value that is really the next option means the value was left out.
+    [Theory]
+    [InlineData(new[] { "--screenshot", "--mute" }, "--screenshot needs a value, not the option \"--mute\"")]
+    [InlineData(new[] { "--scene", "--level", "1" }, "--scene needs a value, not the option \"--level\"")]
+    [InlineData(new[] { "--frames", "--help" }, "--frames needs a value, not the option \"--help\"")]
+    [InlineData(new[] { "--level", "--" }, "--level needs a value, not the option \"--\"")]
+    public void An_option_in_place_of_a_value_is_a_usage_error(string[] args, string error)
+    {
+        Assert.False(DesktopOptions.TryParse(args, out _, out string message));
+        Assert.Equal(error, message);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seed", "-7" }, -7, null)]
+    [InlineData(new[] { "--screenshot", "-shot.png", "--mute" }, null, "-shot.png")]
+    public void A_value_with_one_leading_dash_is_still_a_value(string[] args, int? seed, string screenshot)
+    {
+        Assert.True(DesktopOptions.TryParse(args, out var options, out string message), message);
+        Assert.Equal(seed, options.Seed);
+        Assert.Equal(screenshot, options.ScreenshotPath);
+    }
 }

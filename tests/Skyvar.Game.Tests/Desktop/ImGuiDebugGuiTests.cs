@@ -21,9 +21,7 @@ public class ImGuiDebugGuiTests
         public Rig()
         {
             Engine = new Engine(new EngineOptions { Seed = 3, Input = Input });
-            var font = FontLocator.Locate(new List<string>());
-            Assert.NotNull(font);
-            Gui = ImGuiDebugGui.TryCreate(Engine, font.Data, 18f, DebugWindowTexts.GlyphText(null), out string failure);
+            Gui = ImGuiDebugGui.TryCreate(Engine, TestFonts.Chinese, 18f, DebugWindowTexts.GlyphText(null), out string failure);
             Assert.True(Gui != null, failure);
             Gui.WarnOnce = (key, msg) => Engine.Log.WarningOnce(key, msg);
             Skyvar.Engine.DebugGui.Gui.SetImplementation(Engine, Gui);
@@ -218,18 +216,30 @@ public class ImGuiDebugGuiTests
         Assert.DoesNotContain(rig.Engine.Log.Messages(LogLevel.Error), m => !m.Contains("content fault"));
     }
 
-    [Fact]
-    public void The_atlas_holds_the_common_chinese_set_and_an_unreadable_font_gives_the_null_window()
+    [ChineseFontFact]
+    public void The_atlas_holds_the_common_chinese_set_of_the_system_font()
     {
-        using (var rig = new Rig())
-        {
-            Assert.True(rig.Gui.GlyphCount > 2500, $"{rig.Gui.GlyphCount} glyphs");
-            Assert.True(rig.Gui.AtlasWidth * rig.Gui.AtlasHeight <= 2048 * 2048);
-        }
         using var engine = new Engine(new EngineOptions { Seed = 1 });
-        Assert.Null(ImGuiDebugGui.TryCreate(engine, null, 18f, "", out string none));
-        Assert.Contains("font", none);
-        Assert.Null(ImGuiDebugGui.TryCreate(engine, new byte[4096], 18f, "", out string garbage));
-        Assert.Contains("font", garbage);
+        using var gui = ImGuiDebugGui.TryCreate(engine, SystemFont.Chinese.Data, 18f, DebugWindowTexts.GlyphText(null), out string failure);
+        Assert.True(gui != null, failure);
+        Assert.True(gui.GlyphCount > 2500, $"{gui.GlyphCount} glyphs in {SystemFont.Chinese.Path}");
+        Assert.True(gui.AtlasWidth * gui.AtlasHeight <= 2048 * 2048);
+    }
+
+    static readonly Dictionary<string, byte[]> unreadable = new(FontFileTests.Damaged)
+    {
+        { "no font", null }, { "zeros", new byte[4096] }, { "a collection, not a face", TestFonts.Collection(TestFonts.Chinese) },
+    };
+
+    public static TheoryData<string> UnreadableNames => new(unreadable.Keys);
+
+    // ImGui's own reader would end the process on these; the window stays the engine's null window instead.
+    [Theory]
+    [MemberData(nameof(UnreadableNames))]
+    public void A_missing_or_damaged_font_gives_the_null_window(string name)
+    {
+        using var engine = new Engine(new EngineOptions { Seed = 1 });
+        Assert.Null(ImGuiDebugGui.TryCreate(engine, unreadable[name], 18f, "", out string failure));
+        Assert.True(failure?.Contains("font") == true, $"{name}: {failure}");
     }
 }
