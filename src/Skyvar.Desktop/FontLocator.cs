@@ -33,8 +33,26 @@ public static class FontLocator
         "/usr/share/fonts/truetype/arphic/uming.ttc",
     };
 
+    static Task<(Found Font, List<string> Notes)> ahead;
+
+    /// <summary>Starts the search on another thread (asking fontconfig takes a while); the next <see cref="Locate"/> takes its answer.</summary>
+    public static void LocateAhead() => ahead ??= Task.Run(() =>
+    {
+        var notes = new List<string>();
+        return (Search(notes), notes);
+    });
+
     /// <summary>The best font found, or null. <paramref name="notes"/> explains what was tried.</summary>
     public static Found Locate(List<string> notes)
+    {
+        var early = Interlocked.Exchange(ref ahead, null);
+        if (early == null) return Search(notes);
+        var (font, said) = early.Result;
+        notes.AddRange(said);
+        return font;
+    }
+
+    static Found Search(List<string> notes)
     {
         Found fallback = null;
         foreach (var path in Candidates(notes))

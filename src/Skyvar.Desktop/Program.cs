@@ -12,6 +12,13 @@ if (options.Help)
     return 0;
 }
 
+// The font, pictures, sounds and the first scene's code get ready on other threads while the window opens.
+if (!options.BenchSprites)
+{
+    FontLocator.LocateAhead();
+    if (options.Scene == null) Skyvar.Content.Startup.StartupWork.Begin(options.Level);
+}
+
 try
 {
     using var game = new SkyvarGame(options);
