@@ -58,6 +58,39 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         }
     }
 
+    /// <summary>
+    /// Rasterises and measures a few glyphs with a font system of its own, off the main thread, so that the first
+    /// frame's text does not wait for that code to be compiled. No texture is made and nothing is kept.
+    /// </summary>
+    public static unsafe void WarmUpText(FontLocator.Found font)
+    {
+        if (font?.Data == null) return;
+        try
+        {
+            var info = StbTrueTypeSharp.StbTrueType.CreateFont(font.Data, 0);
+            if (info == null) return;
+            float scale = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForPixelHeight(info, 32f);
+            foreach (char c in WarmUpSample)
+            {
+                int g = StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(info, c);
+                int x0, y0, x1, y1;
+                StbTrueTypeSharp.StbTrueType.stbtt_GetGlyphBitmapBoxSubpixel(info, g, scale, scale, 0f, 0f, &x0, &y0, &x1, &y1);
+                int w = Math.Max(1, x1 - x0), h = Math.Max(1, y1 - y0);
+                var pixels = new byte[w * h];
+                fixed (byte* p = pixels) StbTrueTypeSharp.StbTrueType.stbtt_MakeGlyphBitmapSubpixel(info, p, w, h, w, scale, scale, 0f, 0f, g);
+            }
+            using var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
+            system.AddFont(font.Data);
+            system.GetFont(32).MeasureString(WarmUpSample);
+        }
+        catch (Exception)
+        {
+            // Only a head start is lost; the renderer's own font system reports what is wrong with the font.
+        }
+    }
+
+    const string WarmUpSample = "开始游戏积分0123456789 Skyvar";
+
     public bool HasFont => fonts != null;
     public GpuTextures Textures => textures;
     GraphicsDevice IFontStashRenderer2.GraphicsDevice => device;

@@ -35,12 +35,20 @@ public static class FontLocator
 
     static Task<(Found Font, List<string> Notes)> ahead;
 
-    /// <summary>Starts the search on another thread (asking fontconfig takes a while); the next <see cref="Locate"/> takes its answer.</summary>
-    public static void LocateAhead() => ahead ??= Task.Run(() =>
+    /// <summary>
+    /// Starts the search on another thread (asking fontconfig takes a while); the next <see cref="Locate"/> takes its
+    /// answer. <paramref name="then"/> runs with the font found, on a thread of its own, without holding that answer up.
+    /// </summary>
+    public static void LocateAhead(Action<Found> then = null)
     {
-        var notes = new List<string>();
-        return (Search(notes), notes);
-    });
+        if (ahead != null) return;
+        ahead = Task.Run(() =>
+        {
+            var notes = new List<string>();
+            return (Search(notes), notes);
+        });
+        if (then != null) ahead.ContinueWith(t => then(t.Result.Font), TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
 
     /// <summary>The best font found, or null. <paramref name="notes"/> explains what was tried.</summary>
     public static Found Locate(List<string> notes)

@@ -12,10 +12,10 @@ if (options.Help)
     return 0;
 }
 
-// The font, pictures, sounds and the first scene's code get ready on other threads while the window opens.
+// The font and its text code, the pictures, the sounds and the first scene's code get ready on other threads while the window opens.
 if (!options.BenchSprites)
 {
-    FontLocator.LocateAhead();
+    FontLocator.LocateAhead(DrawListRenderer.WarmUpText);
     if (options.Scene == null) Skyvar.Content.Startup.StartupWork.Begin(options.Level);
 }
 
