@@ -39,10 +39,10 @@ public static class SoundLibrary
     /// <summary>The music loop of a scene: "MainMenu" or "FlightGameplay"; null for any other scene. <paramref name="wait"/> as for cues.</summary>
     public static AudioClip GetMusic(string sceneName, bool wait = true)
     {
-        var take = MusicOf(sceneName);
-        if (take == null) return null;
-        if (wait) take.Make();
-        return take.Clip;
+        var maker = MusicOf(sceneName);
+        if (maker == null) return null;
+        if (wait) maker.Make();
+        return maker.Clip;
     }
 
     static ClipMaker MusicOf(string sceneName) => sceneName switch
