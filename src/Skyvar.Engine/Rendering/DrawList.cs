@@ -77,8 +77,9 @@ public struct DrawView
 }
 
 /// <summary>
-/// Everything one frame draws, in order: world items, then world-space canvases, then screen canvases.
-/// Buffers are reused from frame to frame; nothing here allocates in steady state.
+/// Everything one frame draws, in order: world items, then world-space canvases, then screen canvases; the items'
+/// indices lie in item order. Buffers are reused from frame to frame (the render system may trade the item
+/// and index arrays for others of its own, so read them through the list); nothing here allocates in steady state.
 /// </summary>
 public sealed class DrawList
 {
