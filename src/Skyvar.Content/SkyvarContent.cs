@@ -9,19 +9,18 @@ public static class SkyvarContent
     public const string MainMenuScene = "MainMenu";
     public const string GameplayScene = "FlightGameplay";
 
-    static int prewarmStarted;
+    static readonly Skyvar.Engine.EngineLocal<bool> soundInBackground = new();
 
-    /// <summary>Call once, before <see cref="Skyvar.Engine.Engine.Boot"/>.</summary>
-    public static void Install(Skyvar.Engine.Engine engine)
+    /// <summary>
+    /// Call once, before <see cref="Skyvar.Engine.Engine.Boot"/>. With <paramref name="soundInBackground"/> the engine
+    /// takes its sounds as they are being made and never waits for one (music starts once its samples exist, an
+    /// effect asked for before is skipped); without, every sound is complete before the engine first sees it.
+    /// </summary>
+    public static void Install(Skyvar.Engine.Engine engine, bool soundInBackground = false)
     {
         // The sounds are synthesised on first use; render them in the background so no frame waits for one.
-        if (Interlocked.Exchange(ref prewarmStarted, 1) == 0)
-            Task.Run(() =>
-            {
-                foreach (var id in Audio.SoundLibrary.CueIds) Audio.SoundLibrary.GetCueClips(id);
-                Audio.SoundLibrary.GetMusic(GameplayScene);
-                Audio.SoundLibrary.GetMusic(MainMenuScene);
-            });
+        Audio.SoundLibrary.MakeAll(MainMenuScene, 1);
+        SkyvarContent.soundInBackground.Set(engine, soundInBackground);
         if (!engine.Options.HookAssemblies.Contains(GameAssembly.Assembly))
             engine.Options.HookAssemblies.Add(GameAssembly.Assembly);
         Data.CueLibraryData.Register(engine);
@@ -47,6 +46,9 @@ public static class SkyvarContent
         engine.Application.targetFrameRate = 120;
         engine.Application.vSyncCount = 0;
     }
+
+    /// <summary>Whether the current engine waits for a sound to be made before it takes it.</summary>
+    internal static bool WaitForSounds => !soundInBackground.Value;
 
     /// <summary>Starts the game at the main menu, or straight in a level (1 or 2) when one is given.</summary>
     public static void Boot(Skyvar.Engine.Engine engine, int level)

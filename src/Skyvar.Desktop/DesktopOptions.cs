@@ -29,7 +29,7 @@ public sealed class DesktopOptions
         "  --fullscreen         start full screen (borderless)\n" +
         "  --seed N             seed the game's random numbers (default: the clock)\n" +
         "  --diagnostics        overlay the frame time and a Chinese test line\n" +
-        "  --bench-sprites      time 1,000 sprites through the game's drawing against SpriteBatch, then exit\n" +
+        "  --bench-sprites      time the game's sprite drawing against a SpriteBatch loop, then exit\n" +
         "  --help               show this text";
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says why.</summary>

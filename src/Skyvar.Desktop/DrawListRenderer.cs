@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using FontStashSharp;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
@@ -34,7 +35,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     readonly TextLayout layout = new();
     readonly RasterizerState rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
 
-    VertexPositionColorTexture[] verts = new VertexPositionColorTexture[8192];
+    GpuVertex[] verts = new GpuVertex[8192];
     int vertexCount;
     int[] indices = new int[12288];
     int indexCount;
@@ -45,6 +46,8 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
 
     public DrawListRenderer(GraphicsDevice device, byte[] fontData)
     {
+        if (System.Runtime.CompilerServices.Unsafe.SizeOf<ER.DrawVertex>() != System.Runtime.CompilerServices.Unsafe.SizeOf<GpuVertex>())
+            throw new InvalidOperationException("the draw-list vertex layout is not the GPU one");
         this.device = device;
         textures = new GpuTextures(device);
         effect = GpuParts.TexturedColourEffect(device);
@@ -54,6 +57,39 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             fonts.AddFont(fontData);
         }
     }
+
+    /// <summary>
+    /// Rasterises and measures a few glyphs with a font system of its own, off the main thread, so that the first
+    /// frame's text does not wait for that code to be compiled. No texture is made and nothing is kept.
+    /// </summary>
+    public static unsafe void WarmUpText(FontLocator.Found font)
+    {
+        if (font?.Data == null) return;
+        try
+        {
+            var info = StbTrueTypeSharp.StbTrueType.CreateFont(font.Data, 0);
+            if (info == null) return;
+            float scale = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForPixelHeight(info, 32f);
+            foreach (char c in WarmUpSample)
+            {
+                int g = StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(info, c);
+                int x0, y0, x1, y1;
+                StbTrueTypeSharp.StbTrueType.stbtt_GetGlyphBitmapBoxSubpixel(info, g, scale, scale, 0f, 0f, &x0, &y0, &x1, &y1);
+                int w = Math.Max(1, x1 - x0), h = Math.Max(1, y1 - y0);
+                var pixels = new byte[w * h];
+                fixed (byte* p = pixels) StbTrueTypeSharp.StbTrueType.stbtt_MakeGlyphBitmapSubpixel(info, p, w, h, w, scale, scale, 0f, 0f, g);
+            }
+            using var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
+            system.AddFont(font.Data);
+            system.GetFont(32).MeasureString(WarmUpSample);
+        }
+        catch (Exception)
+        {
+            // Only a head start is lost; the renderer's own font system reports what is wrong with the font.
+        }
+    }
+
+    const string WarmUpSample = "开始游戏积分0123456789 Skyvar";
 
     public bool HasFont => fonts != null;
     public GpuTextures Textures => textures;
@@ -70,36 +106,71 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         float sh = list.screenHeight > 0 ? list.screenHeight : viewport.Height;
         var view = list.View;
 
-        int baseVertex = vertexCount;
-        EnsureVertices(vertexCount + list.vertexCount);
-        var src = list.vertices;
-        for (int i = 0; i < list.vertexCount; i++)
-        {
-            ref readonly var v = ref src[i];
-            ref var d = ref verts[baseVertex + i];
-            d.Position = new Vector3(v.x, v.y, 0f);
-            d.TextureCoordinate = new Vector2(v.u, v.v);
-            d.Color = Premultiplied(v.color);
-        }
-        vertexCount += list.vertexCount;
-
+        CopyVertices(list);
         var items = list.items;
+        var srcIdx = list.indices;
+        // The list's vertices open the buffer, so its indices hold as they are; runs of them are copied in one go.
+        int runFrom = 0, runTo = 0, runAt = 0;
+        ER.Texture2D lastTexture = null;
+        Texture2D lastGpu = null;
+        SamplerState lastSampler = null;
         for (int i = 0; i < list.itemCount; i++)
         {
             ref var it = ref items[i];
-            if (it.kind == ER.DrawItemKind.Text) { EmitText(ref it, sw, sh, view); continue; }
+            if (it.kind == ER.DrawItemKind.Text)
+            {
+                CopyIndices(srcIdx, runFrom, runTo, runAt);
+                runFrom = runTo = 0;
+                EmitText(ref it, sw, sh, view);
+                continue;
+            }
             if (it.indexCount <= 0) continue;
             var space = it.space == ER.DrawSpace.World ? Space.World : Space.Screen;
             int first = indexCount;
             EnsureIndices(indexCount + it.indexCount);
-            var srcIdx = list.indices;
-            for (int k = 0; k < it.indexCount; k++) indices[indexCount + k] = srcIdx[it.firstIndex + k] + baseVertex;
+            if (it.firstIndex != runTo || runAt + (runTo - runFrom) != first)
+            {
+                CopyIndices(srcIdx, runFrom, runTo, runAt);
+                runFrom = runTo = it.firstIndex;
+                runAt = first;
+            }
+            runTo += it.indexCount;
             indexCount += it.indexCount;
-            AddBatch(textures.Get(it.texture), GpuTextures.SamplerFor(it.texture ?? ER.Texture2D.whiteTexture), space, first, it.indexCount);
+            if (lastGpu == null || !ReferenceEquals(it.texture, lastTexture))
+            {
+                lastTexture = it.texture;
+                lastGpu = textures.Get(lastTexture);
+                lastSampler = GpuTextures.SamplerFor(lastTexture ?? ER.Texture2D.whiteTexture);
+            }
+            AddBatch(lastGpu, lastSampler, space, first, it.indexCount);
         }
+        CopyIndices(srcIdx, runFrom, runTo, runAt);
 
         AddBars(viewport);
         Submit(viewport, sw, sh, view);
+    }
+
+    /// <summary>The list's vertices as they are, their straight-alpha colours premultiplied.</summary>
+    void CopyVertices(ER.DrawList list)
+    {
+        int n = list.vertexCount;
+        EnsureVertices(n);
+        MemoryMarshal.Cast<ER.DrawVertex, GpuVertex>(list.vertices.AsSpan(0, n)).CopyTo(verts);
+        // A quad's corners share their colour, so the last one worked out is usually the next one wanted.
+        uint straight = 0, premultiplied = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref uint c = ref verts[i].color;
+            if (c >= 0xFF000000u) continue;
+            if (c != straight) { straight = c; premultiplied = GpuTextures.Premultiplied(c); }
+            c = premultiplied;
+        }
+        vertexCount = n;
+    }
+
+    void CopyIndices(int[] source, int from, int to, int at)
+    {
+        if (to > from) source.AsSpan(from, to - from).CopyTo(indices.AsSpan(at));
     }
 
     Rectangle backBuffer;
@@ -114,7 +185,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
 
     void Submit(Rectangle viewport, float sw, float sh, in ER.DrawView view)
     {
-        GpuParts.EnsureVertices(ref vertexBuffer, device, VertexPositionColorTexture.VertexDeclaration, vertexCount, verts.Length);
+        GpuParts.EnsureVertices(ref vertexBuffer, device, GpuVertex.Declaration, vertexCount, verts.Length);
         GpuParts.EnsureIndices(ref indexBuffer, device, IndexElementSize.ThirtyTwoBits, indexCount, indices.Length);
         // The clear paints the whole back buffer; the bars are drawn over it at the end.
         device.Viewport = new Viewport(backBuffer);
@@ -139,17 +210,24 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         var textDown = Matrix.CreateOrthographicOffCenter(0f, sw, sh, 0f, -1f, 1f);
         var window = Matrix.CreateOrthographicOffCenter(0f, backBuffer.Width, backBuffer.Height, 0f, -1f, 1f);
 
+        // The effect is applied when the projection changes; between, only the texture and its sampler change.
+        int applied = -1;
         for (int i = 0; i < batchCount; i++)
         {
             ref var b = ref batches[i];
-            if (b.space == Space.Window)
+            if ((int)b.space != applied)
             {
-                device.Viewport = new Viewport(backBuffer);
-                device.BlendState = BlendState.Opaque;
+                if (b.space == Space.Window)
+                {
+                    device.Viewport = new Viewport(backBuffer);
+                    device.BlendState = BlendState.Opaque;
+                }
+                effect.Projection = b.space switch { Space.World => world, Space.Screen => screen, Space.TextDown => textDown, _ => window };
+                effect.Texture = b.texture;
+                effect.CurrentTechnique.Passes[0].Apply();
+                applied = (int)b.space;
             }
-            effect.Projection = b.space switch { Space.World => world, Space.Screen => screen, Space.TextDown => textDown, _ => window };
-            effect.Texture = b.texture;
-            effect.CurrentTechnique.Passes[0].Apply();
+            device.Textures[0] = b.texture;
             device.SamplerStates[0] = b.sampler;
             device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, b.firstIndex, b.indexCount / 3);
         }
@@ -202,8 +280,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         EnsureVertices(vertexCount + 4);
         EnsureIndices(indexCount + 6);
         int v = vertexCount;
-        verts[v] = topLeft; verts[v + 1] = topRight; verts[v + 2] = bottomLeft; verts[v + 3] = bottomRight;
-        for (int i = 0; i < 4; i++) verts[v + i].Position.Z = 0f;
+        verts[v] = Glyph(topLeft); verts[v + 1] = Glyph(topRight); verts[v + 2] = Glyph(bottomLeft); verts[v + 3] = Glyph(bottomRight);
         vertexCount += 4;
         int first = indexCount;
         indices[first] = v; indices[first + 1] = v + 1; indices[first + 2] = v + 2;
@@ -212,19 +289,22 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         AddBatch(texture, SamplerState.LinearClamp, pendingTextSpace, first, 6);
     }
 
+    static GpuVertex Glyph(in VertexPositionColorTexture g)
+        => new(g.Position.X, g.Position.Y, g.TextureCoordinate.X, g.TextureCoordinate.Y, g.Color.PackedValue);
+
     // ----- helpers -----
 
     /// <summary>A black rectangle in window pixels (top-left origin).</summary>
     void AddRect(float x, float y, float w, float h)
     {
-        var colour = Color.Black;
+        uint colour = Color.Black.PackedValue;
         EnsureVertices(vertexCount + 4);
         EnsureIndices(indexCount + 6);
         int v = vertexCount;
-        verts[v] = new VertexPositionColorTexture(new Vector3(x, y, 0f), colour, new Vector2(0f, 0f));
-        verts[v + 1] = new VertexPositionColorTexture(new Vector3(x + w, y, 0f), colour, new Vector2(1f, 0f));
-        verts[v + 2] = new VertexPositionColorTexture(new Vector3(x + w, y + h, 0f), colour, new Vector2(1f, 1f));
-        verts[v + 3] = new VertexPositionColorTexture(new Vector3(x, y + h, 0f), colour, new Vector2(0f, 1f));
+        verts[v] = new GpuVertex(x, y, 0f, 0f, colour);
+        verts[v + 1] = new GpuVertex(x + w, y, 1f, 0f, colour);
+        verts[v + 2] = new GpuVertex(x + w, y + h, 1f, 1f, colour);
+        verts[v + 3] = new GpuVertex(x, y + h, 0f, 1f, colour);
         vertexCount += 4;
         int first = indexCount;
         indices[first] = v; indices[first + 1] = v + 1; indices[first + 2] = v + 2;
@@ -257,13 +337,6 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     void EnsureIndices(int n)
     {
         if (n > indices.Length) Array.Resize(ref indices, Math.Max(n, indices.Length * 2));
-    }
-
-    static Color Premultiplied(E.Color32 c)
-    {
-        if (c.a == 255) return new Color(c.r, c.g, c.b, (byte)255);
-        int a = c.a;
-        return new Color((byte)((c.r * a + 127) / 255), (byte)((c.g * a + 127) / 255), (byte)((c.b * a + 127) / 255), (byte)a);
     }
 
     public void Dispose()

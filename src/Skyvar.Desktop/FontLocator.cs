@@ -33,6 +33,34 @@ public static class FontLocator
         "/usr/share/fonts/truetype/arphic/uming.ttc",
     };
 
+    static Task<(Found Font, List<string> Warnings)> ahead;
+
+    /// <summary>
+    /// Starts the game's search on another thread (asking fontconfig takes a while); the next
+    /// <see cref="LocateForGame"/> takes its answer. <paramref name="then"/> runs with the font found, on a thread of
+    /// its own, without holding that answer up.
+    /// </summary>
+    public static void LocateAhead(Action<Found> then = null)
+    {
+        if (ahead != null) return;
+        ahead = Task.Run(() =>
+        {
+            var warnings = new List<string>();
+            return (Locate(Search.FromEnvironment(), warnings), warnings);
+        });
+        if (then != null) ahead.ContinueWith(t => then(t.Result.Font), TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
+
+    /// <summary>The game's font: the answer of a search started ahead, else a search made now.</summary>
+    public static Found LocateForGame(List<string> warnings)
+    {
+        var early = Interlocked.Exchange(ref ahead, null);
+        if (early == null) return Locate(Search.FromEnvironment(), warnings);
+        var (font, said) = early.Result;
+        warnings.AddRange(said);
+        return font;
+    }
+
     /// <summary>Where to look; <see cref="FromEnvironment"/> is where the game looks, and tests pass their own.</summary>
     public sealed class Search
     {

@@ -84,17 +84,19 @@ public sealed class GpuTextures : IDisposable
     /// <summary>RGBA8 bytes (r lowest) from straight to premultiplied alpha.</summary>
     public static void Premultiply(ReadOnlySpan<uint> src, Span<uint> dst)
     {
-        for (int i = 0; i < src.Length; i++)
-        {
-            uint p = src[i];
-            uint a = p >> 24;
-            if (a == 255) { dst[i] = p; continue; }
-            if (a == 0) { dst[i] = 0; continue; }
-            uint r = ((p & 0xFF) * a + 127) / 255;
-            uint g = (((p >> 8) & 0xFF) * a + 127) / 255;
-            uint b = (((p >> 16) & 0xFF) * a + 127) / 255;
-            dst[i] = r | (g << 8) | (b << 16) | (a << 24);
-        }
+        for (int i = 0; i < src.Length; i++) dst[i] = Premultiplied(src[i]);
+    }
+
+    /// <summary>One RGBA8 colour (r lowest) from straight to premultiplied alpha.</summary>
+    public static uint Premultiplied(uint p)
+    {
+        uint a = p >> 24;
+        if (a == 255) return p;
+        if (a == 0) return 0;
+        uint r = ((p & 0xFF) * a + 127) / 255;
+        uint g = (((p >> 8) & 0xFF) * a + 127) / 255;
+        uint b = (((p >> 16) & 0xFF) * a + 127) / 255;
+        return r | (g << 8) | (b << 16) | (a << 24);
     }
 
     public void Dispose()

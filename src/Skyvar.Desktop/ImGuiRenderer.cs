@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using ImGuiNET;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -13,28 +12,12 @@ namespace Skyvar.Desktop;
 /// </summary>
 public sealed unsafe class ImGuiRenderer : IDisposable
 {
-    [StructLayout(LayoutKind.Sequential, Pack = 1)]
-    struct Vertex : IVertexType
-    {
-        // The exact layout of ImDrawVert: position, uv, packed RGBA.
-        public System.Numerics.Vector2 position;
-        public System.Numerics.Vector2 uv;
-        public uint color;
-
-        public static readonly VertexDeclaration Declaration = new(20,
-            new VertexElement(0, VertexElementFormat.Vector2, VertexElementUsage.Position, 0),
-            new VertexElement(8, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0),
-            new VertexElement(16, VertexElementFormat.Color, VertexElementUsage.Color, 0));
-
-        readonly VertexDeclaration IVertexType.VertexDeclaration => Declaration;
-    }
-
     readonly GraphicsDevice device;
     readonly ImGuiDebugGui gui;
     readonly BasicEffect effect;
     readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     Texture2D atlas;
-    Vertex[] vertices = new Vertex[4096];
+    GpuVertex[] vertices = new GpuVertex[4096];
     ushort[] indices = new ushort[8192];
     int[] listVertexStart = new int[16];
     int[] listIndexStart = new int[16];
@@ -43,7 +26,7 @@ public sealed unsafe class ImGuiRenderer : IDisposable
 
     public ImGuiRenderer(GraphicsDevice device, ImGuiDebugGui gui)
     {
-        if (sizeof(Vertex) != sizeof(ImDrawVert)) throw new InvalidOperationException("the ImGui vertex layout is not the expected one");
+        if (sizeof(GpuVertex) != sizeof(ImDrawVert)) throw new InvalidOperationException("the ImGui vertex layout is not the expected one");
         this.device = device;
         this.gui = gui;
         effect = GpuParts.TexturedColourEffect(device);
@@ -103,11 +86,11 @@ public sealed unsafe class ImGuiRenderer : IDisposable
             listIndexStart = new int[lists * 2];
         }
         int totalV = data.TotalVtxCount, totalI = data.TotalIdxCount;
-        if (vertices.Length < totalV) vertices = new Vertex[Math.Max(totalV, vertices.Length * 2)];
+        if (vertices.Length < totalV) vertices = new GpuVertex[Math.Max(totalV, vertices.Length * 2)];
         if (indices.Length < totalI) indices = new ushort[Math.Max(totalI, indices.Length * 2)];
 
         int v = 0, i = 0;
-        fixed (Vertex* vdst = vertices)
+        fixed (GpuVertex* vdst = vertices)
         fixed (ushort* idst = indices)
         {
             for (int l = 0; l < lists; l++)
@@ -116,14 +99,14 @@ public sealed unsafe class ImGuiRenderer : IDisposable
                 int nv = list.VtxBuffer.Size, ni = list.IdxBuffer.Size;
                 listVertexStart[l] = v;
                 listIndexStart[l] = i;
-                Buffer.MemoryCopy((void*)list.VtxBuffer.Data, vdst + v, (long)(vertices.Length - v) * sizeof(Vertex), (long)nv * sizeof(Vertex));
+                Buffer.MemoryCopy((void*)list.VtxBuffer.Data, vdst + v, (long)(vertices.Length - v) * sizeof(GpuVertex), (long)nv * sizeof(GpuVertex));
                 Buffer.MemoryCopy((void*)list.IdxBuffer.Data, idst + i, (long)(indices.Length - i) * sizeof(ushort), (long)ni * sizeof(ushort));
                 v += nv;
                 i += ni;
             }
         }
 
-        GpuParts.EnsureVertices(ref vertexBuffer, device, Vertex.Declaration, v, vertices.Length);
+        GpuParts.EnsureVertices(ref vertexBuffer, device, GpuVertex.Declaration, v, vertices.Length);
         GpuParts.EnsureIndices(ref indexBuffer, device, IndexElementSize.SixteenBits, i, indices.Length);
         vertexBuffer.SetData(vertices, 0, v, SetDataOptions.Discard);
         indexBuffer.SetData(indices, 0, i, SetDataOptions.Discard);

@@ -14,6 +14,13 @@ if (options.Help)
 
 if (NoDisplay(null)) return 1;
 
+// The font and its text code, the pictures, the sounds and the first scene's code get ready on other threads while the window opens.
+if (!options.BenchSprites)
+{
+    FontLocator.LocateAhead(DrawListRenderer.WarmUpText);
+    if (options.Scene == null) Skyvar.Content.Startup.StartupWork.Begin(options.Level);
+}
+
 try
 {
     using var game = new SkyvarGame(options);

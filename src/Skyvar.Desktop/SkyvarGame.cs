@@ -25,6 +25,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     DrawListRenderer renderer;
     ImGuiDebugGui debugGui;
     ImGuiRenderer debugGuiRenderer;
+    Task<(ImGuiDebugGui Gui, string Failure, long Ms)> debugGuiMaking;
     MonoGameAudio audio;
     SpriteBench bench;
     Letterbox box;
@@ -75,7 +76,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         UpdateLetterbox();
 
         var fontWarnings = new List<string>();
-        var font = options.BenchSprites ? null : FontLocator.Locate(FontLocator.Search.FromEnvironment(), fontWarnings);
+        var font = options.BenchSprites ? null : FontLocator.LocateForGame(fontWarnings);
         renderer = new DrawListRenderer(GraphicsDevice, font?.Data);
 
         if (options.BenchSprites)
@@ -107,7 +108,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         if (noSound != null) engine.Log.Warning($"Sound: no sound output ({noSound}); the game runs silent.");
         foreach (var w in fontWarnings) engine.Log.Warning(w);
 
-        SkyvarContent.Install(engine);
+        SkyvarContent.Install(engine, soundInBackground: true);
         if (!WindowIcon.TrySet(Window.Handle, out string iconFailure)) engine.Log.Warning($"Window icon: {iconFailure}; the window keeps its default icon.");
         engine.Screen.width = box.Width;
         engine.Screen.height = box.Height;
@@ -128,35 +129,49 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     FaultFolding LoggedFaults(string note) => new(note, (ex, n) => engine.Log.Exception(ex, null, n), line => engine.Log.Error(line));
 
     /// <summary>
-    /// The debug window on ImGui, with the game's font. Without the native library or a font it stays on the
-    /// engine's null window, after one warning; the game runs the same either way.
+    /// The debug window on ImGui, with the game's font. Its atlas of thousands of glyphs is built on another thread,
+    /// so the first frame does not wait for it; the window joins between two frames once it is ready. Without the
+    /// native library or a font it stays on the engine's null window, after one warning; the game runs the same either way.
     /// </summary>
     void SetUpDebugWindow(FontLocator.Found font)
     {
-        const string off = "the debug window is not drawn";
         if (font == null)
         {
-            engine.Log.Warning($"Debug window: there is no font to draw it with; {off}.");
+            engine.Log.Warning($"Debug window: there is no font to draw it with; {DebugWindowOff}.");
             return;
         }
-        var sw = Stopwatch.StartNew();
-        debugGui = ImGuiDebugGui.TryCreate(engine, font.Data, 18f, DebugWindowTexts.GlyphText(engine.Resources.Paths.Concat(Skyvar.Content.Scenes.EngineShowcaseScene.DebugTexts)), out string failure);
-        if (debugGui == null)
+        string glyphs = DebugWindowTexts.GlyphText(engine.Resources.Paths.Concat(Skyvar.Content.Scenes.EngineShowcaseScene.DebugTexts));
+        var forEngine = engine;
+        debugGuiMaking = Task.Run(() =>
         {
-            engine.Log.Warning($"Debug window: {failure}; {off}.");
+            var sw = Stopwatch.StartNew();
+            var gui = ImGuiDebugGui.TryCreate(forEngine, font.Data, 18f, glyphs, out string failure);
+            return (gui, failure, sw.ElapsedMilliseconds);
+        });
+    }
+
+    const string DebugWindowOff = "the debug window is not drawn";
+
+    void FinishDebugWindow()
+    {
+        var (made, failure, ms) = debugGuiMaking.Result;
+        debugGuiMaking = null;
+        if (made == null)
+        {
+            engine.Log.Warning($"Debug window: {failure}; {DebugWindowOff}.");
             return;
         }
-        try { debugGuiRenderer = new ImGuiRenderer(GraphicsDevice, debugGui); }
+        try { debugGuiRenderer = new ImGuiRenderer(GraphicsDevice, made); }
         catch (Exception ex)
         {
-            engine.Log.Warning($"Debug window: its renderer could not be made ({ex.Message}); {off}.");
-            debugGui.Dispose();
-            debugGui = null;
+            engine.Log.Warning($"Debug window: its renderer could not be made ({ex.Message}); {DebugWindowOff}.");
+            made.Dispose();
             return;
         }
+        debugGui = made;
         debugGui.WarnOnce = (key, msg) => engine.Log.WarningOnce(key, msg);
         E.DebugGui.Gui.SetImplementation(engine, debugGui);
-        Console.WriteLine($"debug window: {debugGui.GlyphCount} glyphs in a {debugGui.AtlasWidth}x{debugGui.AtlasHeight} atlas, {sw.ElapsedMilliseconds} ms");
+        Console.WriteLine($"debug window: {debugGui.GlyphCount} glyphs in a {debugGui.AtlasWidth}x{debugGui.AtlasHeight} atlas, {ms} ms");
     }
 
     void OnClientSizeChanged(object sender, EventArgs e)
@@ -202,6 +217,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         }
 
         if (engine.Application.hasQuitFinished) return;
+        if (debugGuiMaking is { IsCompleted: true }) FinishDebugWindow();
         engine.Screen.width = box.Width;
         engine.Screen.height = box.Height;
         double at = clock.Elapsed.TotalSeconds;
@@ -317,6 +333,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
             renderer?.Dispose();
             debugGuiRenderer?.Dispose();
             debugGui?.Dispose();
+            // A window still being made when the game closes is let go once it is done.
+            debugGuiMaking?.ContinueWith(t => t.Result.Gui?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             bench?.Dispose();
         }
         base.Dispose(disposing);

@@ -1,8 +1,9 @@
 namespace Skyvar.Content.Art;
 
 /// <summary>
-/// Every sprite and frame set of the game by name. Pictures are drawn on first request, one sheet at a
-/// time, and cached for the process; safe to call from parallel engines.
+/// Every sprite and frame set of the game by name. Pictures are drawn on first request, or ahead on other
+/// threads (<see cref="DrawAll"/>), each sheet once and on one thread with its own canvas, and cached for the
+/// process; safe to call from parallel engines.
 /// </summary>
 public static class ArtLibrary
 {
@@ -36,6 +37,12 @@ public static class ArtLibrary
 
     /// <summary>Every (actor, slot, frame count) that <see cref="GetFrames"/> knows.</summary>
     public static IReadOnlyList<(string Actor, string Slot, int Count)> FrameSets => Registry.FrameSets;
+
+    /// <summary>
+    /// Draws every sheet not drawn yet on <paramref name="threads"/> background threads, and returns at once. A sheet
+    /// someone asks for first is drawn by them, at once; the threads pass over it.
+    /// </summary>
+    public static void DrawAll(int threads) => Startup.WorkQueue.Run(Registry.Sheets, s => s.Prepare(), threads, "Art sheets");
 }
 
 /// <summary>The table of sheets: names to the sheet that draws them.</summary>

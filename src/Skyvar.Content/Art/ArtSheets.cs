@@ -23,6 +23,7 @@ public sealed class SheetOutput
 public sealed class ArtSheet
 {
     readonly Lazy<SheetOutput> output;
+    int claimed;
 
     public string Id { get; }
     public IReadOnlyList<string> SpriteNames { get; }
@@ -40,6 +41,7 @@ public sealed class ArtSheet
         FrameSets = frameSets ?? Array.Empty<(string, string, int)>();
         output = new Lazy<SheetOutput>(() =>
         {
+            Volatile.Write(ref claimed, 1);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             SheetOutput o;
             try { o = build(); }
@@ -56,6 +58,12 @@ public sealed class ArtSheet
     }
 
     public SheetOutput Output => output.Value;
+
+    /// <summary>Draws the sheet unless it is drawn or being drawn already (then there is nothing to wait for).</summary>
+    public void Prepare()
+    {
+        if (Volatile.Read(ref claimed) == 0) _ = output.Value;
+    }
 }
 
 /// <summary>One picture of an atlas: its pixel size, how it is drawn and what sprite it becomes.</summary>

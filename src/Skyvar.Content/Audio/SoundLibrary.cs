@@ -5,6 +5,9 @@ namespace Skyvar.Content.Audio;
 /// <summary>
 /// Every cue's clips and both music loops, synthesised on first use and shared by the whole process.
 /// Clips are named "&lt;cueId&gt;_01", "_02", ...; the music clips "Music_MainMenu" and "Music_Flight".
+/// Each clip object exists from the start; its samples are made once, by whoever asks first: a caller that
+/// waits, or the start-up work on other threads (<see cref="MakeAll"/>). A caller that does not wait gets
+/// the clip as it stands, possibly still loading.
 /// </summary>
 public static class SoundLibrary
 {
@@ -16,23 +19,57 @@ public static class SoundLibrary
 
     static readonly Dictionary<string, CueEntry> Cues = BuildCueTable();
 
-    static readonly Lazy<AudioClip> MainMenuMusic = new(() => ToClip("Music_MainMenu", Music.MainMenu()));
-    static readonly Lazy<AudioClip> FlightMusic = new(() => ToClip("Music_Flight", Music.Flight()));
+    static readonly ClipMaker MainMenuMusic = new("Music_MainMenu", () => Music.MainMenu().Data);
+    static readonly ClipMaker FlightMusic = new("Music_Flight", () => Music.Flight().Data);
 
     public static IReadOnlyList<string> CueIds { get; } =
         Array.AsReadOnly(CueRecipes.All.Select(r => r.CueId).ToArray());
 
-    /// <summary>The takes of a cue (one or more); an empty list for an unknown id.</summary>
-    public static IReadOnlyList<AudioClip> GetCueClips(string cueId) =>
-        cueId != null && Cues.TryGetValue(cueId, out var entry) ? entry.Clips.Value : ReadOnlyCollection<AudioClip>.Empty;
-
-    /// <summary>The music loop of a scene: "MainMenu" or "FlightGameplay"; null for any other scene.</summary>
-    public static AudioClip GetMusic(string sceneName) => sceneName switch
+    /// <summary>
+    /// The takes of a cue (one or more); an empty list for an unknown id. With <paramref name="wait"/> every take
+    /// has its samples on return; without, they may still be loading.
+    /// </summary>
+    public static IReadOnlyList<AudioClip> GetCueClips(string cueId, bool wait = true)
     {
-        "MainMenu" => MainMenuMusic.Value,
-        "FlightGameplay" => FlightMusic.Value,
+        if (cueId == null || !Cues.TryGetValue(cueId, out var entry)) return ReadOnlyCollection<AudioClip>.Empty;
+        if (wait) foreach (var t in entry.Takes) t.Make();
+        return entry.Clips;
+    }
+
+    /// <summary>The music loop of a scene: "MainMenu" or "FlightGameplay"; null for any other scene. <paramref name="wait"/> as for cues.</summary>
+    public static AudioClip GetMusic(string sceneName, bool wait = true)
+    {
+        var maker = MusicOf(sceneName);
+        if (maker == null) return null;
+        if (wait) maker.Make();
+        return maker.Clip;
+    }
+
+    static ClipMaker MusicOf(string sceneName) => sceneName switch
+    {
+        "MainMenu" => MainMenuMusic,
+        "FlightGameplay" => FlightMusic,
         _ => null,
     };
+
+    static int makingAll;
+
+    /// <summary>
+    /// Makes every sound that is not made yet, on <paramref name="threads"/> background threads, in this order: the
+    /// music of <paramref name="firstScene"/>, the interface cues, the other music, then the rest. Returns at once;
+    /// only the first call in a process starts anything.
+    /// </summary>
+    public static void MakeAll(string firstScene, int threads)
+    {
+        if (Interlocked.Exchange(ref makingAll, 1) != 0) return;
+        var order = new List<ClipMaker>();
+        if (MusicOf(firstScene) is ClipMaker first) order.Add(first);
+        foreach (var e in Cues.Values) if (e.Recipe.CueId.StartsWith("UI_", StringComparison.Ordinal)) order.AddRange(e.Takes);
+        if (!order.Contains(MainMenuMusic)) order.Add(MainMenuMusic);
+        if (!order.Contains(FlightMusic)) order.Add(FlightMusic);
+        foreach (var e in Cues.Values) if (!e.Recipe.CueId.StartsWith("UI_", StringComparison.Ordinal)) order.AddRange(e.Takes);
+        Startup.WorkQueue.Run(order, t => t.Make(), threads, "Sounds");
+    }
 
     /// <summary>Renders one take afresh, bypassing the cache; the float samples before 16-bit conversion.</summary>
     internal static float[] RenderTake(string cueId, int take)
@@ -49,8 +86,6 @@ public static class SoundLibrary
         }
         return wave.NormalizePeak(CuePeakDbfs).Data;
     }
-
-    static AudioClip ToClip(string name, Wave wave) => AudioClip.Create(name, wave.Data, 1, Synth.Rate);
 
     static Dictionary<string, CueEntry> BuildCueTable()
     {
@@ -71,23 +106,48 @@ public static class SoundLibrary
         return h;
     }
 
+    /// <summary>One clip and the recipe for its samples, made at most once.</summary>
+    sealed class ClipMaker
+    {
+        public readonly AudioClip Clip;
+        readonly Lazy<bool> made;
+
+        public ClipMaker(string name, Func<float[]> render)
+        {
+            Clip = AudioClip.CreateLoading(name, 1, Synth.Rate);
+            made = new Lazy<bool>(() =>
+            {
+                try { Clip.CompleteLoad(render()); }
+                catch (Exception ex)
+                {
+                    // A broken recipe must not take the game down: that sound stays silent.
+                    Console.Error.WriteLine($"Sound '{name}' could not be made: {ex}");
+                    Clip.FailLoad();
+                }
+                return true;
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+
+        /// <summary>Makes the samples, or waits for the thread making them.</summary>
+        public void Make() => _ = made.Value;
+    }
+
     sealed class CueEntry
     {
         public readonly CueRecipe Recipe;
-        readonly Lazy<AudioClip>[] takes;
-        public readonly Lazy<IReadOnlyList<AudioClip>> Clips;
+        public readonly ClipMaker[] Takes;
+        public readonly IReadOnlyList<AudioClip> Clips;
 
         public CueEntry(CueRecipe recipe)
         {
             Recipe = recipe;
-            takes = new Lazy<AudioClip>[Math.Max(1, recipe.Takes)];
-            for (int i = 0; i < takes.Length; i++)
+            Takes = new ClipMaker[Math.Max(1, recipe.Takes)];
+            for (int i = 0; i < Takes.Length; i++)
             {
                 int take = i;
-                takes[i] = new Lazy<AudioClip>(() =>
-                    AudioClip.Create($"{recipe.CueId}_{take + 1:00}", RenderTake(recipe.CueId, take), 1, Synth.Rate));
+                Takes[i] = new ClipMaker($"{recipe.CueId}_{take + 1:00}", () => RenderTake(recipe.CueId, take));
             }
-            Clips = new Lazy<IReadOnlyList<AudioClip>>(() => Array.AsReadOnly(takes.Select(l => l.Value).ToArray()));
+            Clips = Array.AsReadOnly(Takes.Select(t => t.Clip).ToArray());
         }
     }
 }

@@ -74,7 +74,7 @@ public static class CueLibraryData
                 cueId = id,
                 displayName = constName,
                 category = cat,
-                clips = SoundLibrary.GetCueClips(id).ToArray(),
+                clips = SoundLibrary.GetCueClips(id, SkyvarContent.WaitForSounds).ToArray(),
                 volumeScale = scale,
             });
         }

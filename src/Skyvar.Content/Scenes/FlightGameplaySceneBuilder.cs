@@ -9,7 +9,7 @@ internal static class FlightGameplaySceneBuilder
     public static void Build(Scene scene)
     {
         SceneParts.MainCamera();
-        SceneParts.AudioManager(0.7f, SoundLibrary.GetMusic(SkyvarContent.GameplayScene));
+        SceneParts.AudioManager(0.7f, SoundLibrary.GetMusic(SkyvarContent.GameplayScene, SkyvarContent.WaitForSounds));
         SceneParts.Bootstrap();
         var entities = SceneParts.Empty("Entities");
         var bosses = SceneParts.Empty("Bosses");

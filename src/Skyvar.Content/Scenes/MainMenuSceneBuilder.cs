@@ -9,7 +9,7 @@ internal static class MainMenuSceneBuilder
     public static void Build(Scene scene)
     {
         SceneParts.MainCamera();
-        SceneParts.AudioManager(0.8f, SoundLibrary.GetMusic(SkyvarContent.MainMenuScene));
+        SceneParts.AudioManager(0.8f, SoundLibrary.GetMusic(SkyvarContent.MainMenuScene, SkyvarContent.WaitForSounds));
         SceneParts.Bootstrap();
         var backdrop = new GameObject("MenuBackdrop");
         var sr = backdrop.AddComponent<SpriteRenderer>();

@@ -47,7 +47,10 @@ public sealed class AudioSource : Behaviour
 
     bool CanSound => engine != null && engine.Audio.Accepting && isActiveAndEnabled;
 
-    /// <summary>Plays the clip from its start on the main voice, replacing what it played.</summary>
+    /// <summary>
+    /// Plays the clip from its start on the main voice, replacing what it played. A clip still loading is heard
+    /// from the moment its samples exist (the voice counts as playing meanwhile), so music never goes missing.
+    /// </summary>
     public void Play()
     {
         if (!CanSound) return;
@@ -68,11 +71,12 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>
     /// Plays a clip once, overlapping whatever sounds, at clamp01(<see cref="volume"/> × volumeScale).
-    /// False when nothing was started: no clip, a source that is off, or every voice busy.
+    /// False when nothing was started: no clip, a clip still loading (heard late, a sound would be out of place),
+    /// a source that is off, or every voice busy.
     /// </summary>
     public bool PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
-        if (!CanSound || !clip.IsAlive()) return false;
+        if (!CanSound || !clip.IsAlive() || clip.loadState == AudioDataLoadState.Loading) return false;
         float scale = volumeScale > 0f ? (float.IsPositiveInfinity(volumeScale) ? float.MaxValue : volumeScale) : 0f;
         var v = engine.Audio.Start(this, clip, scale, false, main: false);
         if (v == null) return false;

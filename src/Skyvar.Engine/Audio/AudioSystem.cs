@@ -21,6 +21,7 @@ internal sealed class AudioVoice
 /// <summary>
 /// Per-engine audio state: every source's voices, committed to the device once per frame after the
 /// end-of-frame step, so a voice started and stopped within one frame never reaches the device.
+/// A voice whose clip is still loading waits, uncommitted, and starts at the first commit after its samples exist.
 /// Sound runs on unscaled time: pause and slow motion neither stop nor slow it.
 /// </summary>
 internal sealed class AudioSystem
@@ -119,6 +120,7 @@ internal sealed class AudioSystem
             var v = voices[i];
             if (!v.committed)
             {
+                if (v.clip.loadState == AudioDataLoadState.Loading) continue;
                 v.committed = true;
                 v.volumeDirty = false;
                 v.handle = PlayOnDevice(v);
@@ -137,7 +139,7 @@ internal sealed class AudioSystem
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];
-            if (IsSounding(v)) continue;
+            if (!v.committed || IsSounding(v)) continue;
             voices.RemoveAt(i);
             StopOnDevice(v.handle, v.silent);
             v.owner.Detach(v);

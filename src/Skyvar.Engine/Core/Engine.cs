@@ -427,6 +427,7 @@ public sealed class EngineLocal<T>
 
     /// <summary>The value in a given engine (for tools that hold an engine).</summary>
     public T Get(Engine e) => e.GetLocal(this);
+    public void Set(Engine e, T value) => e.SetLocal(this, value);
 }
 
 // One counter for every EngineLocal<T>, whatever T, so slots never collide.

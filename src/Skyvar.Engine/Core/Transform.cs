@@ -91,6 +91,9 @@ public class Transform : Component, System.Collections.IEnumerable
     public Vector3 forward => rotation * Vector3.forward;
 
     public Matrix4x4 localToWorldMatrix { get { EnsureWorld(); return worldMatrix; } }
+
+    /// <summary>The world matrix in place, for the draw pass (no copy).</summary>
+    internal ref readonly Matrix4x4 WorldMatrix { get { EnsureWorld(); return ref worldMatrix; } }
     public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { position = pos; rotation = rot; }

@@ -77,8 +77,9 @@ public struct DrawView
 }
 
 /// <summary>
-/// Everything one frame draws, in order: world items, then world-space canvases, then screen canvases.
-/// Buffers are reused from frame to frame; nothing here allocates in steady state.
+/// Everything one frame draws, in order: world items, then world-space canvases, then screen canvases; the items'
+/// indices lie in item order. Buffers are reused from frame to frame (the render system may trade the item
+/// and index arrays for others of its own, so read them through the list); nothing here allocates in steady state.
 /// </summary>
 public sealed class DrawList
 {
@@ -122,6 +123,7 @@ public sealed class DrawList
         return first;
     }
 
+    /// <summary>A new item at the end; it comes cleared (every slot past the count is kept cleared).</summary>
     public ref DrawItem AddItem()
     {
         if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
@@ -135,7 +137,6 @@ public sealed class DrawList
     public ref DrawItem AddTriangles(DrawSpace space, Texture2D texture, int firstIndex, int layerRank, int order, Component source)
     {
         ref DrawItem item = ref AddItem();
-        item = default;
         item.kind = DrawItemKind.Triangles;
         item.space = space;
         item.texture = texture;
@@ -190,6 +191,31 @@ public sealed class DrawList
     {
         for (int i = 0; i < itemCount; i++) if (ReferenceEquals(items[i].source, source)) return i;
         return -1;
+    }
+
+    /// <summary>
+    /// Appends a quad as its own item: the local rectangle (x0, y0)-(x1, y1) through the x and y rows of a world
+    /// matrix, corners bottom-left, bottom-right, top-right, top-left, as <see cref="AddQuad(DrawSpace, Texture2D, in DrawVertex, in DrawVertex, in DrawVertex, in DrawVertex, int, int, Component)"/> lays them.
+    /// </summary>
+    internal void AddQuad(DrawSpace space, Texture2D texture, in Matrix4x4 m, float x0, float y0, float x1, float y1,
+        float u0, float v0, float u1, float v1, Color32 c, int layerRank, int order, Component source)
+    {
+        float ax = m.m00, bx = m.m01, tx = m.m03, ay = m.m10, by = m.m11, ty = m.m13;
+        int v = ReserveVertices(4);
+        var vs = vertices;
+        ref DrawVertex p = ref vs[v];
+        p.x = ax * x0 + bx * y0 + tx; p.y = ay * x0 + by * y0 + ty; p.u = u0; p.v = v0; p.color = c;
+        p = ref vs[v + 1];
+        p.x = ax * x1 + bx * y0 + tx; p.y = ay * x1 + by * y0 + ty; p.u = u1; p.v = v0; p.color = c;
+        p = ref vs[v + 2];
+        p.x = ax * x1 + bx * y1 + tx; p.y = ay * x1 + by * y1 + ty; p.u = u1; p.v = v1; p.color = c;
+        p = ref vs[v + 3];
+        p.x = ax * x0 + bx * y1 + tx; p.y = ay * x0 + by * y1 + ty; p.u = u0; p.v = v1; p.color = c;
+        int i = ReserveIndices(6);
+        var ix = indices;
+        ix[i] = v; ix[i + 1] = v + 1; ix[i + 2] = v + 2;
+        ix[i + 3] = v; ix[i + 4] = v + 2; ix[i + 5] = v + 3;
+        AddTriangles(space, texture, i, layerRank, order, source);
     }
 
     /// <summary>Appends a textured quad as its own item. Corners go counter-clockwise from bottom-left.</summary>

@@ -9,7 +9,9 @@ internal interface IRegistered
 /// <summary>
 /// Builds the frame's draw list: every enabled renderer with content on an active object, through the main
 /// camera, sorted by sorting-layer rank, order in layer, world z (farther first) and scene pre-order; then the
-/// canvases. Steady-state frames allocate nothing: the pre-order is cached until the hierarchy changes.
+/// canvases. Renderers emit in last frame's draw order, each visited once; only when the order has changed are
+/// the items sorted and moved into place. Steady-state frames allocate nothing: the pre-order is cached until
+/// the hierarchy changes.
 /// </summary>
 internal sealed class RenderSystem
 {
@@ -18,22 +20,46 @@ internal sealed class RenderSystem
     readonly List<Renderer> renderers = new();
     readonly List<Camera> cameras = new();
     Camera mainCache;
+    // This frame's keys, and last frame's in its draw order; the registered renderers that did not draw in it
+    // (new, without content, or failed) wait in the idle list.
     SortKey[] keys = new SortKey[256];
-    // Keys laid out by last frame's draw rank; the starting point of this frame's sort.
-    SortKey[] placed = new SortKey[256];
-    SortKey[] fresh = new SortKey[256];
-    int lastCount;
-    int buildStamp;
+    SortKey[] drawn = new SortKey[256];
+    int drawnCount;
+    bool outOfOrder;
+    readonly List<Renderer> idle = new();
+    // The other half of the list's item and index buffers, for putting the items in order when it has changed.
+    DrawItem[] orderedItems = new DrawItem[512];
+    int[] orderedIndices = new int[6144];
     int orderedVersion = int.MinValue;
     int orderStamp;
+    // A renderer was registered since the last numbering without a number of its own (AddComponent).
+    bool unnumbered;
     bool toldNoCamera;
 
     public RenderSystem(Engine e) { engine = e; }
 
     // ----- registries -----
 
-    public void Register(Renderer r) => Add(renderers, r);
-    public void Unregister(Renderer r) => Remove(renderers, r);
+    public void Register(Renderer r)
+    {
+        if (r.registryIndex >= 0) return;
+        Add(renderers, r);
+        if (r.hierarchyStamp != orderStamp) unnumbered = true;
+        // One still in last frame's order (unregistered and back since) is visited where it stands.
+        if (r.drawState == Renderer.DrawState.None) ToIdle(r);
+    }
+
+    public void Unregister(Renderer r)
+    {
+        Remove(renderers, r);
+        // An idle one leaves at once (nothing waits on it); one in last frame's order is dropped by the next build.
+        if (r.drawState != Renderer.DrawState.Idle) return;
+        int i = r.idleSlot, last = idle.Count - 1;
+        idle[i] = idle[last];
+        idle[i].idleSlot = i;
+        idle.RemoveAt(last);
+        r.drawState = Renderer.DrawState.None;
+    }
     public IReadOnlyList<Renderer> Renderers => renderers;
 
     public void Register(Camera c) => Add(cameras, c);
@@ -119,6 +145,7 @@ internal sealed class RenderSystem
         roots = engine.Scenes.Persistent.roots;
         for (int i = 0; i < roots.Count; i++) Number(roots[i], ref next);
         orderedVersion = engine.Hierarchy.version;
+        unnumbered = false;
         // Anything drawn from outside those scenes goes last, in registry order.
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -134,15 +161,6 @@ internal sealed class RenderSystem
             if (comps[i] is Renderer r) { r.hierarchyOrder = next++; r.hierarchyStamp = orderStamp; }
         var ch = go.transform.children;
         for (int i = 0; i < ch.Count; i++) Number(ch[i].gameObject, ref next);
-    }
-
-    bool HierarchyOrderStale()
-    {
-        if (engine.Hierarchy.version != orderedVersion) return true;
-        // A renderer added without a hierarchy change (AddComponent) has not been numbered yet.
-        for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i].hierarchyStamp != orderStamp) return true;
-        return false;
     }
 
     // ----- the frame -----
@@ -173,53 +191,154 @@ internal sealed class RenderSystem
 
     void BuildWorld()
     {
-        if (HierarchyOrderStale()) RefreshHierarchyOrder();
-        int count = renderers.Count;
-        if (keys.Length < count) keys = new SortKey[Math.Max(count, keys.Length * 2)];
-        if (placed.Length < lastCount) placed = new SortKey[Math.Max(lastCount, placed.Length * 2)];
-        if (fresh.Length < count) fresh = new SortKey[Math.Max(count, fresh.Length * 2)];
-        int previous = buildStamp++;
-        // Gather in registry order (kind to the memory cache), but lay the keys out in last frame's draw
-        // order, so the sort below only has to move what changed. Newcomers go after.
-        int extra = 0;
-        for (int i = 0; i < count; i++)
+        if (engine.Hierarchy.version != orderedVersion || unnumbered) RefreshHierarchyOrder();
+        int most = drawnCount + idle.Count;
+        if (keys.Length < most) keys = new SortKey[Math.Max(most, keys.Length * 2)];
+        int n = 0;
+        outOfOrder = false;
+        // Renderers that stop drawing now join the idle ones at the end; they wait for the next frame.
+        int waiting = idle.Count;
+        EmitDrawn(ref n);
+        EmitIdle(waiting, ref n);
+        if (outOfOrder)
         {
-            var r = renderers[i];
-            if (r.isDestroyed) continue;
+            Sort(n);
+            PutInDrawOrder(n);
+        }
+        // This frame's order is where the next one starts.
+        (drawn, keys) = (keys, drawn);
+        drawnCount = n;
+    }
+
+    /// <summary>Last frame's renderers, in last frame's order; one that no longer draws goes among the idle ones.</summary>
+    void EmitDrawn(ref int n)
+    {
+        int count = drawnCount;
+        drawnCount = 0;
+        Renderer r = null;
+        // The guards sit outside the loops so the loops stay tight; a fault skips that one renderer.
+        for (int j = 0; j < count;)
+        {
             try
             {
-                if (!r.hasContent) continue;
-                var key = new SortKey(r.sortingLayerID, r.sortingOrder, r.DrawDepth, r.hierarchyOrder, r);
-                if (r.drawnStamp == previous && r.drawnRank < lastCount) placed[r.drawnRank] = key;
-                else fresh[extra++] = key;
+                for (; j < count; j++)
+                {
+                    r = drawn[j].renderer;
+                    drawn[j] = default;
+                    if (r.registryIndex < 0) r.drawState = Renderer.DrawState.None;
+                    else if (!TryEmit(r, ref n)) ToIdle(r);
+                }
             }
-            catch (Exception ex) { ReportFault(r, ex); }
-        }
-        int n = 0;
-        for (int i = 0; i < lastCount; i++)
-        {
-            if (placed[i].renderer == null) continue;
-            keys[n++] = placed[i];
-            placed[i] = default;
-        }
-        for (int i = 0; i < extra; i++) { keys[n++] = fresh[i]; fresh[i] = default; }
-        Sort(n);
-
-        lastCount = n;
-        for (int k = 0; k < n; k++)
-        {
-            var r = keys[k].renderer;
-            keys[k] = default;
-            r.drawnStamp = buildStamp;
-            r.drawnRank = k;
-            int v = list.vertexCount, ix = list.indexCount, it = list.itemCount;
-            try { r.Emit(list, r.sortingLayerID); }
             catch (Exception ex)
             {
-                list.Truncate(v, ix, it);
-                ReportFault(r, ex);
+                Failed(r, ex);
+                ToIdle(r);
+                j++;
             }
         }
+    }
+
+    void ToIdle(Renderer r)
+    {
+        r.drawState = Renderer.DrawState.Idle;
+        r.idleSlot = idle.Count;
+        idle.Add(r);
+    }
+
+    /// <summary>The first <paramref name="count"/> idle renderers; those that now draw leave the list.</summary>
+    void EmitIdle(int count, ref int n)
+    {
+        int kept = 0;
+        Renderer r = null;
+        for (int i = 0; i < count;)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    r = idle[i];
+                    if (TryEmit(r, ref n)) r.drawState = Renderer.DrawState.Drawn;
+                    else Keep(r, ref kept);
+                }
+            }
+            catch (Exception ex)
+            {
+                Failed(r, ex);
+                Keep(r, ref kept);
+                i++;
+            }
+        }
+        if (kept == count) return;
+        // Those that joined during this build (after the first count) move down behind the kept ones.
+        for (int i = count; i < idle.Count; i++) Keep(idle[i], ref kept);
+        idle.RemoveRange(kept, idle.Count - kept);
+    }
+
+    void Keep(Renderer r, ref int kept)
+    {
+        r.idleSlot = kept;
+        idle[kept++] = r;
+    }
+
+    // Where the list stood before the renderer being emitted, so a failure can take back what it added.
+    int markVertices, markIndices, markItems;
+
+    /// <summary>Emits one renderer and records its key; false when it has nothing to draw.</summary>
+    bool TryEmit(Renderer r, ref int n)
+    {
+        markVertices = list.vertexCount;
+        markIndices = list.indexCount;
+        int first = markItems = list.itemCount;
+        if (r.isDestroyed || !r.hasContent) return false;
+        var key = new SortKey(r.sortingLayerID, r.sortingOrder, r.DrawDepth, r.hierarchyOrder, r);
+        r.Emit(list, r.sortingLayerID);
+        key.firstItem = first;
+        key.itemCount = list.itemCount - first;
+        if (n > 0 && keys[n - 1].CompareTo(key) > 0) outOfOrder = true;
+        keys[n++] = key;
+        return true;
+    }
+
+    /// <summary>A renderer that fails is reported once and skipped, with what it had added taken back; the frame goes on.</summary>
+    void Failed(Renderer r, Exception ex)
+    {
+        list.Truncate(markVertices, markIndices, markItems);
+        ReportFault(r, ex);
+    }
+
+    /// <summary>Moves the world items, and the indices under them, into the sorted order; the vertices stay where they are.</summary>
+    void PutInDrawOrder(int n)
+    {
+        if (orderedItems.Length < list.items.Length) orderedItems = new DrawItem[list.items.Length];
+        if (orderedIndices.Length < list.indices.Length) orderedIndices = new int[list.indices.Length];
+        var from = list.items;
+        var fromIdx = list.indices;
+        var to = orderedItems;
+        var toIdx = orderedIndices;
+        int w = 0, wi = 0;
+        for (int k = 0; k < n; k++)
+        {
+            int end = keys[k].firstItem + keys[k].itemCount;
+            for (int j = keys[k].firstItem; j < end; j++)
+            {
+                ref var src = ref from[j];
+                ref var dst = ref to[w++];
+                dst = src;
+                dst.firstIndex = wi;
+                int c = src.indexCount, f = src.firstIndex;
+                if (c <= 12) for (int q = 0; q < c; q++) toIdx[wi + q] = fromIdx[f + q];
+                else Array.Copy(fromIdx, f, toIdx, wi, c);
+                wi += c;
+                // Slots past the count are kept cleared, as the list expects.
+                src = default;
+            }
+        }
+        orderedItems = from;
+        orderedIndices = fromIdx;
+        list.items = to;
+        list.indices = toIdx;
+        list.itemCount = w;
+        list.indexCount = wi;
     }
 
     /// <summary>Insertion sort while the input is nearly in order; a full sort once it has moved too much.</summary>
@@ -245,11 +364,13 @@ internal sealed class RenderSystem
         engine.Log.Exception(ex, r, "Drawing failed");
     }
 
-    /// <summary>Layer and order ascending, then z descending, then scene pre-order, packed into two words.</summary>
-    readonly struct SortKey : IComparable<SortKey>
+    /// <summary>Layer and order ascending, then z descending, then scene pre-order, packed into two words; no two renderers share one.</summary>
+    struct SortKey : IComparable<SortKey>
     {
         readonly ulong hi, lo;
         public readonly Renderer renderer;
+        // Where the renderer's items stand in the list as emitted.
+        public int firstItem, itemCount;
 
         public SortKey(int layer, int order, float z, int hierarchy, Renderer renderer)
         {
@@ -266,6 +387,6 @@ internal sealed class RenderSystem
             return ~ascending;
         }
 
-        public int CompareTo(SortKey o) => hi != o.hi ? hi.CompareTo(o.hi) : lo.CompareTo(o.lo);
+        public readonly int CompareTo(SortKey o) => hi != o.hi ? hi.CompareTo(o.hi) : lo.CompareTo(o.lo);
     }
 }

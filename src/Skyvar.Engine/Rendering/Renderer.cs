@@ -79,7 +79,20 @@ public abstract class Renderer : Behaviour, IRegistered
     internal abstract void Emit(DrawList list, int layerRank);
 
     /// <summary>World z used as the draw tie-break (farther first).</summary>
-    internal virtual float DrawDepth => transform.position.z;
+    internal float DrawDepth => DrawTransform.WorldMatrix.m23;
+
+    Transform drawTransform;
+
+    /// <summary>The object's transform, kept between frames (the draw pass reads it twice a frame); a replaced one is looked up again.</summary>
+    internal Transform DrawTransform
+    {
+        get
+        {
+            var t = drawTransform;
+            if (t == null || t.isDestroyed) drawTransform = t = transform;
+            return t;
+        }
+    }
 
     internal int registryIndex = -1;
     ref int IRegistered.RegistrySlot => ref registryIndex;
@@ -87,8 +100,10 @@ public abstract class Renderer : Behaviour, IRegistered
     internal int hierarchyOrder;
     internal int hierarchyStamp = -1;
     internal bool emitFaulted;
-    // Where it was drawn last frame (rank in the order), and in which build.
-    internal int drawnStamp = -1, drawnRank;
+    internal enum DrawState : byte { None, Drawn, Idle }
+    // Which of the render system's lists holds it: last frame's draw order, or the ones waiting to draw.
+    internal DrawState drawState;
+    internal int idleSlot;
 
     protected override void OnEnable() => engine.Render.Register(this);
     protected override void OnDisable() => engine.Render.Unregister(this);

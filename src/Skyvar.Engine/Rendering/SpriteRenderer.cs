@@ -51,17 +51,26 @@ public sealed class SpriteRenderer : Renderer
         var tex = sp.texture;
         if (tex.isDestroyed) return;
         LocalRect(sp, out float x0, out float y0, out float x1, out float y1);
-        var m = transform.localToWorldMatrix;
-        Color32 c = color * MaterialTint;
-        // Only x and y reach the device; a 2D transform is all the matrix needs here.
-        float ax = m.m00, bx = m.m01, tx = m.m03, ay = m.m10, by = m.m11, ty = m.m13;
-        float u0 = sp.u0, u1 = sp.u1, v0 = sp.v0, v1 = sp.v1;
-        list.AddQuad(DrawSpace.World, tex,
-            new DrawVertex(ax * x0 + bx * y0 + tx, ay * x0 + by * y0 + ty, u0, v0, c),
-            new DrawVertex(ax * x1 + bx * y0 + tx, ay * x1 + by * y0 + ty, u1, v0, c),
-            new DrawVertex(ax * x1 + bx * y1 + tx, ay * x1 + by * y1 + ty, u1, v1, c),
-            new DrawVertex(ax * x0 + bx * y1 + tx, ay * x0 + by * y1 + ty, u0, v1, c),
+        list.AddQuad(DrawSpace.World, tex, in DrawTransform.WorldMatrix, x0, y0, x1, y1, sp.u0, sp.v0, sp.u1, sp.v1, DrawColor(),
             layerRank, sortingOrder, this);
+    }
+
+    // The last tint worked out, with what it came from: most sprites keep theirs for many frames.
+    Color tintedColor, tintedBy;
+    Color32 tinted;
+    bool hasTinted;
+
+    Color32 DrawColor()
+    {
+        Color c = color, tint = MaterialTint;
+        if (!hasTinted || c != tintedColor || tint != tintedBy)
+        {
+            tinted = c * tint;
+            tintedColor = c;
+            tintedBy = tint;
+            hasTinted = true;
+        }
+        return tinted;
     }
 
     protected internal override void CopyFrom(Component source, CloneContext ctx)

@@ -160,4 +160,50 @@ public class AudioSystemTests
         Assert.DoesNotContain(f.Device.Commands, c => c.Contains("late"));
         Assert.False(s.isPlaying);
     }
+
+    [Fact]
+    public void A_voice_of_a_clip_still_loading_waits_for_its_samples_and_a_one_shot_of_it_is_skipped()
+    {
+        using var f = new AudioFixture();
+        var music = AudioClip.CreateLoading("music", 1, 1000);
+        var s = f.Source(clip: music);
+        s.loop = true;
+        s.Play();
+        s.volume = 0.5f;
+        Assert.False(s.PlayOneShot(music));
+        f.Tick(3);
+        Assert.Empty(f.Device.Commands);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0, s.oneShotCount);
+
+        // The samples arrive from another thread; the next frame's commit starts the voice at its current volume.
+        var maker = new Thread(() => music.CompleteLoad(new float[500]));
+        maker.Start();
+        maker.Join();
+        Assert.Equal(AudioDataLoadState.Loaded, music.loadState);
+        Assert.Equal(500, music.samples);
+        f.Tick();
+        Assert.Equal(new[] { "play music 0.5 loop" }, f.Device.Commands);
+        Assert.True(s.PlayOneShot(music));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_waiting_voice_stopped_or_whose_clip_fails_never_reaches_the_device(bool fails)
+    {
+        using var f = new AudioFixture();
+        var clip = AudioClip.CreateLoading("late", 1, 1000);
+        var s = f.Source(clip: clip);
+        s.Play();
+        f.Tick();
+        if (fails) clip.FailLoad();
+        else s.Stop();
+        clip.CompleteLoad(new float[100]);
+        f.Tick(2);
+        Assert.Empty(f.Device.Commands);
+        Assert.False(s.isPlaying);
+        Assert.Equal(fails ? AudioDataLoadState.Failed : AudioDataLoadState.Loaded, clip.loadState);
+        Assert.Equal(fails ? 0 : 100, clip.samples);
+    }
 }

@@ -103,6 +103,89 @@ public class DrawOrderTests
         }
     }
 
+    // A change made between two drawn frames to four sprites A..D, first drawn left to right.
+    public static TheoryData<string> Changes => new()
+    {
+        "order raised", "layer changed", "z changed", "newcomer first", "one disabled", "one destroyed", "sibling moved", "toggled off and on",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void After_a_change_between_frames_each_item_still_draws_its_own_renderer_in_order(string change)
+    {
+        using var t = new TestEngine();
+        MainCamera();
+        var root = new GameObject("Root");
+        var s = new SpriteRenderer[4];
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] = SpriteObject(((char)('A' + i)).ToString(), root.transform);
+            s[i].transform.position = new Vector3(i * 2f - 3f, i * 0.5f, 0f);
+        }
+        Build(t);
+        switch (change)
+        {
+            case "order raised": s[0].sortingOrder = 5; break;
+            case "layer changed": s[1].sortingLayerName = "Buildings"; break;
+            case "z changed": s[3].transform.position = new Vector3(3f, 1.5f, 2f); break;
+            case "newcomer first": SpriteObject("N").sortingOrder = -1; break;
+            case "one disabled": s[1].enabled = false; break;
+            case "one destroyed": Object.Destroy(s[2].gameObject); break;
+            case "sibling moved": s[3].transform.SetAsFirstSibling(); break;
+            case "toggled off and on":
+                s[2].enabled = false; s[2].enabled = true;
+                s[2].gameObject.SetActive(false); s[2].gameObject.SetActive(true);
+                break;
+        }
+
+        var list = Build(t);
+        Assert.Equal(ReferenceOrder(t), list.Items.ToArray().Select(i => (Renderer)i.source));
+        int next = 0;
+        for (int k = 0; k < list.itemCount; k++)
+        {
+            // Items keep their indices in draw order, one run after another, as the device reads them.
+            Assert.Equal(next, list.items[k].firstIndex);
+            next += list.items[k].indexCount;
+            var b = ((SpriteRenderer)list.items[k].source).bounds;
+            var corners = QuadCorners(list, k);
+            Near(new Vector2(b.min.x, b.min.y), new Vector2(corners.Min(p => p.x), corners.Min(p => p.y)));
+            Near(new Vector2(b.max.x, b.max.y), new Vector2(corners.Max(p => p.x), corners.Max(p => p.y)));
+        }
+    }
+
+    [Fact]
+    public void Renderers_that_come_and_go_between_drawn_frames_are_drawn_once_and_then_let_go()
+    {
+        using var t = new TestEngine();
+        MainCamera();
+        var keep = SpriteObject("Keep");
+        Build(t);
+        var gone = ComeAndGo(t, keep, 200);
+        Assert.Equal(new[] { "Keep" }, Order(Build(t)));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static List<WeakReference> ComeAndGo(TestEngine t, SpriteRenderer keep, int frames)
+    {
+        var gone = new List<WeakReference>();
+        for (int i = 0; i < frames; i++)
+        {
+            var brief = SpriteObject("Brief");
+            brief.enabled = false;
+            brief.enabled = true;
+            keep.gameObject.SetActive(false);
+            keep.gameObject.SetActive(true);
+            Object.Destroy(brief.gameObject);
+            gone.Add(new WeakReference(brief));
+            t.Tick();
+        }
+        return gone;
+    }
+
     [Fact]
     public void Sibling_moves_and_late_added_renderers_take_their_place_in_the_pre_order()
     {

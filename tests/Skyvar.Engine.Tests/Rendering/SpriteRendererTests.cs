@@ -62,6 +62,50 @@ public class SpriteRendererTests
         Assert.All(v, x => Assert.Equal(new Color32(51, 102, 153, 204), x.color));
     }
 
+    // Each row: what changes between two drawn frames, and the corner colour expected after it.
+    public static TheoryData<string, Color32> TintChanges => new()
+    {
+        { "colour", new Color32(255, 0, 0, 255) },
+        { "own material's colour", new Color32(128, 128, 128, 128) },
+        { "shared material swapped", new Color32(0, 255, 0, 255) },
+        { "shared material destroyed", new Color32(255, 255, 255, 255) },
+        { "nothing", new Color32(255, 255, 255, 255) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TintChanges))]
+    public void A_tint_changed_between_frames_is_drawn_in_the_next(string change, Color32 expected)
+    {
+        using var t = new TestEngine();
+        MainCamera();
+        var sr = SpriteObject("Part");
+        var green = new Material(Shader.Default) { color = Color.green };
+        if (change == "shared material destroyed") sr.sharedMaterial = green;
+        Build(t);
+        switch (change)
+        {
+            case "colour": sr.color = Color.red; break;
+            case "own material's colour": sr.material.color = new Color(0.5f, 0.5f, 0.5f, 0.5f); break;
+            case "shared material swapped": sr.sharedMaterial = green; break;
+            case "shared material destroyed": Object.Destroy(green); break;
+        }
+        var list = Build(t);
+        Assert.All(Vertices(list, 0), v => Assert.Equal(expected, v.color));
+    }
+
+    [Fact]
+    public void A_sprite_follows_its_object_when_the_transform_is_replaced_by_a_rect_transform()
+    {
+        using var t = new TestEngine();
+        MainCamera();
+        var sr = SpriteObject("Badge");
+        Build(t);
+        var rt = sr.gameObject.AddComponent<Skyvar.Engine.UI.RectTransform>();
+        rt.position = new Vector3(2f, 1f, 0f);
+        Assert.Same(rt, sr.transform);
+        Near(new Vector2(1.5f, 0.5f), QuadCorners(Build(t), 0)[0]);
+    }
+
     [Fact]
     public void Flip_mirrors_picture_and_bounds_about_the_pivot()
     {

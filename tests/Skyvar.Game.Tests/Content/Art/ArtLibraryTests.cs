@@ -144,6 +144,49 @@ public class ArtLibraryTests
     }
 
     [Fact]
+    public void Sheets_drawn_on_many_threads_at_once_are_the_pictures_drawn_one_by_one()
+    {
+        // Each sheet draws with canvases of its own, but some drawing helpers keep shared caches (shapes, faces).
+        var one = ArtRegistry.CreateDefault();
+        foreach (ArtSheet s in one.Sheets) _ = s.Output;
+        var many = ArtRegistry.CreateDefault();
+        Parallel.ForEach(many.Sheets, new ParallelOptions { MaxDegreeOfParallelism = 8 }, s => s.Prepare());
+        for (int i = 0; i < one.Sheets.Count; i++)
+        {
+            SheetOutput a = one.Sheets[i].Output, b = many.Sheets[i].Output;
+            Assert.Equal(a.Textures.Count, b.Textures.Count);
+            for (int t = 0; t < a.Textures.Count; t++)
+            {
+                Assert.Equal((a.Textures[t].width, a.Textures[t].height), (b.Textures[t].width, b.Textures[t].height));
+                Assert.True(a.Textures[t].RawPixels.AsSpan().SequenceEqual(b.Textures[t].RawPixels), $"{one.Sheets[i].Id}: texture {t} differs");
+            }
+            Assert.Equal(a.Sprites.Keys.Order(), b.Sprites.Keys.Order());
+            foreach (var (name, sprite) in a.Sprites) Assert.Equal(sprite.rect, b.Sprites[name].rect);
+        }
+    }
+
+    [Fact]
+    public void Preparing_a_sheet_another_thread_is_drawing_does_not_wait_for_it()
+    {
+        using var entered = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        var r = new ArtRegistry();
+        r.Single("Slow", 1f, 1f, 16f, Pivots.Centre, _ => { entered.Set(); gate.Wait(10000); });
+        ArtSheet sheet = r.Sheets[0];
+        SheetOutput drawn = null;
+        var drawing = new Thread(() => drawn = sheet.Output);
+        drawing.Start();
+        Assert.True(entered.Wait(10000));
+        var preparing = new Thread(sheet.Prepare);
+        preparing.Start();
+        Assert.True(preparing.Join(10000), "Prepare waited for the other thread's drawing");
+        Assert.True(drawing.IsAlive);
+        gate.Set();
+        drawing.Join();
+        Assert.Contains("Slow", drawn.Sprites.Keys);
+    }
+
+    [Fact]
     public void Parallel_callers_get_one_shared_sprite()
     {
         var seen = new Sprite[16];

@@ -199,6 +199,21 @@ public class SoundLibraryTests
     }
 
     [Theory]
+    [InlineData("环境_冰冻仓摧毁_SFX", "FlightGameplay")]
+    [InlineData("UI_阻止按钮_SFX", "MainMenu")]
+    public void A_caller_that_does_not_wait_gets_the_same_clips_which_fill_in_with_their_samples(string cueId, string scene)
+    {
+        var early = SoundLibrary.GetCueClips(cueId, wait: false);
+        var music = SoundLibrary.GetMusic(scene, wait: false);
+        Assert.All(early, c => Assert.NotEqual(AudioDataLoadState.Failed, c.loadState));
+        Assert.Same(early, SoundLibrary.GetCueClips(cueId));
+        Assert.Same(music, SoundLibrary.GetMusic(scene));
+        Assert.All(early, c => Assert.Equal(AudioDataLoadState.Loaded, c.loadState));
+        Assert.Equal(AudioDataLoadState.Loaded, music.loadState);
+        Assert.True(music.samples > 0);
+    }
+
+    [Theory]
     [MemberData(nameof(Cues))]
     public void Rendering_a_take_again_gives_the_same_samples(string cueId, int minTakes, double loopSeconds)
     {
