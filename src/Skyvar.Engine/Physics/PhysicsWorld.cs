@@ -65,6 +65,8 @@ internal sealed partial class PhysicsWorld
     }
 
     internal int ColliderCount => colliderCount;
+    /// <summary>The simulation itself, for tests that check our contacts against its own.</summary>
+    internal AWorld Aether => world;
     internal int StepCount => stepIndex;
 
     // ----- registration (colliders and bodies register while active and enabled) -----
