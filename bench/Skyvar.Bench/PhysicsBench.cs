@@ -188,7 +188,6 @@ public sealed class PhysicsBench : IBenchmark
         var qTheirs = new double[quiet];
         var qRatios = new double[quiet];
         long steadyOurs = 0, steadyRaw = 0;
-        Array.Clear(PhysicsWorld.Prof);
         for (int i = 0; i < quiet; i++)
         {
             MoveActors(movers);
@@ -196,7 +195,6 @@ public sealed class PhysicsBench : IBenchmark
             qRatios[i] = qOurs[i] / qTheirs[i];
             steadyOurs += ob; steadyRaw += tb;
         }
-        Console.WriteLine("PROF " + string.Join(" ", PhysicsWorld.Prof.Take(6).Select(x => (x * 1e6 / System.Diagnostics.Stopwatch.Frequency / PhysicsWorld.Prof[6]).ToString("0.0"))));
         report.Note($"{hits} collision enter callbacks; at rest: {awakeOurs} of our bodies awake, {awakeRaw} of Aether's");
         report.Figure("physics step, steady: allocated beyond Aether's own", (steadyOurs - steadyRaw) / (double)quiet, "B", 0);
         report.Figure("raw Aether step, steady: allocated", steadyRaw / (double)quiet, "B");
