@@ -434,6 +434,8 @@ internal sealed partial class PhysicsWorld
 
     void BuildFixtures(Collider2D c, ABody target, StaticHost sh)
     {
+        // Counted before the old fixtures go: a rebuild on the same implicit body must not let it go empty.
+        if (sh != null) sh.users++;
         RemoveFixtures(c);
         var tr = c.transform;
         ComputeRel(tr, target, out c.rel00, out c.rel01, out c.rel10, out c.rel11, out c.relX, out c.relY);
@@ -442,7 +444,7 @@ internal sealed partial class PhysicsWorld
         c.fixtureLayer = c.gameObject.layer;
         c.fixtureMatrix = matrixVersion;
         c.fixtureChangeSeen = tr.changeCount;
-        if (sh != null) { sh.users++; c.staticHost = sh; }
+        c.staticHost = sh;
         try
         {
             BuildSimShapes(c, target, shapeScratch);
