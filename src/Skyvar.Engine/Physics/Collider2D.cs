@@ -17,17 +17,24 @@ public abstract class Collider2D : Behaviour
     /// <summary>Rises on every change that alters the shape or how the world treats it.</summary>
     internal int shapeVersion;
 
+    /// <summary>A new shape version; the world looks at the collider again before its next query and step.</summary>
+    internal void ShapeChanged()
+    {
+        shapeVersion++;
+        if (worldIndex >= 0) engine.Physics.ColliderChanged(this);
+    }
+
     public bool isTrigger
     {
         get => trigger;
-        set { if (trigger == value) return; trigger = value; shapeVersion++; }
+        set { if (trigger == value) return; trigger = value; ShapeChanged(); }
     }
 
     /// <summary>Shift of the shape in the object's local space.</summary>
     public Vector2 offset
     {
         get => offsetValue;
-        set { offsetValue = value; shapeVersion++; }
+        set { offsetValue = value; ShapeChanged(); }
     }
 
     /// <summary>The nearest Rigidbody2D on the object or its ancestors.</summary>
@@ -83,7 +90,7 @@ public abstract class Collider2D : Behaviour
         var s = (Collider2D)source;
         trigger = s.trigger;
         offsetValue = s.offsetValue;
-        shapeVersion++;
+        ShapeChanged();
     }
 
     // ----- shape caches (local data per shape version, world data per transform change) -----
@@ -176,6 +183,15 @@ public abstract class Collider2D : Behaviour
     /// <summary>Collider-local to body-local affine map the fixtures were built with.</summary>
     internal float rel00, rel01, rel10, rel11, relX, relY;
     internal bool wantFixtures, cleanMark;
+    /// <summary>The body whose solid count includes this collider: its host while it wants fixtures, else none.</summary>
+    internal Rigidbody2D countedBody;
+    /// <summary>Waiting for the next step's sync, or for the next query's proxy refresh.</summary>
+    internal bool simQueued, queryQueued, pairQueued;
+    internal int sweepIndex = -1;
+    internal int triggerIndex = -1;
+    /// <summary>The query tree's leaf, the fat box it holds, and the box centre at the last refresh.</summary>
+    internal int proxyId = -1;
+    internal float fatMinX, fatMinY, fatMaxX, fatMaxY, proxyCx, proxyCy;
 }
 
 /// <summary>A rectangle: <c>size</c> × |lossy scale| per axis, centred on the offset, turned with the object.</summary>
@@ -186,7 +202,7 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 size
     {
         get => sizeValue;
-        set { sizeValue = value; shapeVersion++; }
+        set { sizeValue = value; ShapeChanged(); }
     }
 
     internal override bool BuildLocal()
@@ -221,7 +237,7 @@ public sealed class CircleCollider2D : Collider2D
     public float radius
     {
         get => radiusValue;
-        set { radiusValue = value; shapeVersion++; }
+        set { radiusValue = value; ShapeChanged(); }
     }
 
     internal override bool BuildLocal()
@@ -265,7 +281,7 @@ public sealed class PolygonCollider2D : Collider2D
             if (value == paths.Count) return;
             while (paths.Count > value) paths.RemoveAt(paths.Count - 1);
             while (paths.Count < value) paths.Add(Array.Empty<Vector2>());
-            shapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -274,7 +290,7 @@ public sealed class PolygonCollider2D : Collider2D
         if (index < 0) return;
         if (index >= paths.Count) pathCount = index + 1;
         paths[index] = points != null ? (Vector2[])points.Clone() : Array.Empty<Vector2>();
-        shapeVersion++;
+        ShapeChanged();
     }
 
     public Vector2[] GetPath(int index) => index >= 0 && index < paths.Count ? (Vector2[])paths[index].Clone() : Array.Empty<Vector2>();

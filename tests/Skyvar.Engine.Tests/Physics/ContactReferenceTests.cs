@@ -123,6 +123,9 @@ public class ContactReferenceTests
         {
             if (!ct.IsTouching || !ct.Enabled) continue;
             if (ct.FixtureA.Tag is not Collider2D ca || ct.FixtureB.Tag is not Collider2D cb) continue;
+            // The simulation itself must be up to date: only usable solid shapes whose layers meet touch.
+            Assert.True(Usable(ca) && Usable(cb) && !ca.isTrigger && !cb.isTrigger, $"{ca.name} and {cb.name} touch in the simulation but one is not a usable solid");
+            Assert.False(Physics2D.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer), $"{ca.name} and {cb.name} touch although their layers do not meet");
             var (a, b) = ca.GetInstanceID() < cb.GetInstanceID() ? (ca, cb) : (cb, ca);
             var key = (a.GetInstanceID(), b.GetInstanceID(), false);
             if (!pairs.TryGetValue(key, out var p)) pairs[key] = p = new Pair(a, b, false, new(), new());
