@@ -14,27 +14,33 @@ public abstract class Collider2D : Behaviour
     bool trigger;
     Vector2 offsetValue;
 
-    /// <summary>Rises on every change that alters the shape or how the world treats it.</summary>
-    internal int shapeVersion;
+    int shapeVersionValue;
 
-    /// <summary>A new shape version; the world looks at the collider again before its next query and step.</summary>
-    internal void ShapeChanged()
+    /// <summary>
+    /// Rises on every change that alters the shape or how the world treats it; each rise has the world look
+    /// at the collider again before its next query and step.
+    /// </summary>
+    internal int shapeVersion
     {
-        shapeVersion++;
-        if (worldIndex >= 0) engine.Physics.ColliderChanged(this);
+        get => shapeVersionValue;
+        set
+        {
+            shapeVersionValue = value;
+            if (worldIndex >= 0) engine.Physics.ColliderChanged(this);
+        }
     }
 
     public bool isTrigger
     {
         get => trigger;
-        set { if (trigger == value) return; trigger = value; ShapeChanged(); }
+        set { if (trigger == value) return; trigger = value; shapeVersion++; }
     }
 
     /// <summary>Shift of the shape in the object's local space.</summary>
     public Vector2 offset
     {
         get => offsetValue;
-        set { offsetValue = value; ShapeChanged(); }
+        set { offsetValue = value; shapeVersion++; }
     }
 
     /// <summary>The nearest Rigidbody2D on the object or its ancestors.</summary>
@@ -90,7 +96,7 @@ public abstract class Collider2D : Behaviour
         var s = (Collider2D)source;
         trigger = s.trigger;
         offsetValue = s.offsetValue;
-        ShapeChanged();
+        shapeVersion++;
     }
 
     // ----- shape caches (local data per shape version, world data per transform change) -----
@@ -202,7 +208,7 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 size
     {
         get => sizeValue;
-        set { sizeValue = value; ShapeChanged(); }
+        set { sizeValue = value; shapeVersion++; }
     }
 
     internal override bool BuildLocal()
@@ -237,7 +243,7 @@ public sealed class CircleCollider2D : Collider2D
     public float radius
     {
         get => radiusValue;
-        set { radiusValue = value; ShapeChanged(); }
+        set { radiusValue = value; shapeVersion++; }
     }
 
     internal override bool BuildLocal()
@@ -281,7 +287,7 @@ public sealed class PolygonCollider2D : Collider2D
             if (value == paths.Count) return;
             while (paths.Count > value) paths.RemoveAt(paths.Count - 1);
             while (paths.Count < value) paths.Add(Array.Empty<Vector2>());
-            ShapeChanged();
+            shapeVersion++;
         }
     }
 
@@ -290,7 +296,7 @@ public sealed class PolygonCollider2D : Collider2D
         if (index < 0) return;
         if (index >= paths.Count) pathCount = index + 1;
         paths[index] = points != null ? (Vector2[])points.Clone() : Array.Empty<Vector2>();
-        ShapeChanged();
+        shapeVersion++;
     }
 
     public Vector2[] GetPath(int index) => index >= 0 && index < paths.Count ? (Vector2[])paths[index].Clone() : Array.Empty<Vector2>();
