@@ -88,6 +88,8 @@ internal sealed partial class PhysicsWorld
     internal int StepCount => stepIndex;
     /// <summary>The simulation itself, for tests that check our contacts against its own.</summary>
     internal AWorld Aether => world;
+    /// <summary>Every collider and body is looked at in every step, as if each had changed: what tests hold the change notes to.</summary>
+    internal bool syncEverything;
 
     // ----- registration (colliders and bodies register while active and enabled) -----
 
@@ -415,18 +417,20 @@ internal sealed partial class PhysicsWorld
         DrainNotes();
         // A world nobody queries still lets go of the colliders it was told about.
         if (queryColliders.Count > colliderCount + 256) SyncQueryTree();
-        if (matrixChanged)
+        if (syncEverything) QueueEverything();
+        else if (matrixChanged)
         {
             // A changed matrix refilters every fixture.
-            matrixChanged = false;
             for (int i = 0; i < colliderCount; i++) MarkSim(colliders[i]);
         }
-        int ci = 0, bi = 0;
-        while (ci < simColliders.Count || bi < simBodies.Count)
-        {
-            for (; ci < simColliders.Count; ci++) SyncWant(simColliders[ci]);
-            for (; bi < simBodies.Count; bi++) SyncBody(simBodies[bi]);
-        }
+        matrixChanged = false;
+        // In registration order, as a sync of everything would go: the order in which Aether gets its bodies,
+        // fixtures and moves decides the order of its contacts, and so the last bits of the simulation.
+        simColliders.Sort(ByWorldIndex);
+        for (int i = 0; i < simColliders.Count; i++) SyncWant(simColliders[i]);
+        simBodies.Sort(ByBodyIndex);
+        for (int i = 0; i < simBodies.Count; i++) SyncBody(simBodies[i]);
+        simColliders.Sort(ByWorldIndex);
         for (int i = 0; i < simColliders.Count; i++)
         {
             var c = simColliders[i];
@@ -448,6 +452,20 @@ internal sealed partial class PhysicsWorld
             lastTeleported.SetTransform(ref p, lastTeleported.Rotation);
         }
     }
+
+    /// <summary>Every collider and body, in the order of the registries, whatever was queued before.</summary>
+    void QueueEverything()
+    {
+        for (int i = 0; i < simColliders.Count; i++) simColliders[i].simQueued = false;
+        simColliders.Clear();
+        for (int i = 0; i < simBodies.Count; i++) simBodies[i].simQueued = false;
+        simBodies.Clear();
+        for (int i = 0; i < colliderCount; i++) MarkSim(colliders[i]);
+        for (int i = 0; i < bodyCount; i++) MarkSim(bodies[i]);
+    }
+
+    static readonly Comparison<Collider2D> ByWorldIndex = (a, b) => a.worldIndex.CompareTo(b.worldIndex);
+    static readonly Comparison<Rigidbody2D> ByBodyIndex = (a, b) => a.worldIndex.CompareTo(b.worldIndex);
 
     /// <summary>Whether the collider wants fixtures now, counted on its body.</summary>
     void SyncWant(Collider2D c)
