@@ -171,7 +171,7 @@ public sealed class PhysicsBench : IBenchmark
         if (report == null) return;
         string what = actors > 0 ? $", {actors} moving trigger actors" : "";
         report.Note($"{debris} dynamic debris ({parts.pathCount} convex parts each) + {statics} static colliders{what}");
-        report.Figure("physics step while debris lands (sync, Aether, write-back, triggers, callbacks)", SideBySide.Median(ours), "ms", 1);
+        report.Figure("physics step while debris lands (300 moving + 200 static)", SideBySide.Median(ours), "ms", 1);
         report.Figure("raw Aether step, same bodies and filter", SideBySide.Median(theirs), "ms");
         report.Figure("physics step while debris lands: ours / raw Aether", SideBySide.Median(ratios), "x", actors > 0 ? null : 1.15);
         report.Figure("physics step: allocated while debris lands (pools filling)", allocated / (double)measured, "B");
