@@ -234,26 +234,29 @@ internal sealed partial class PhysicsWorld
         return input.MaxFraction;
     }
 
-    float RayNearestCandidate(ref RayCastInput input, int proxyId)
+    /// <summary>Takes the hit if it comes before the nearest so far: by distance, then by collider id.</summary>
+    bool TakeIfNearer(in RaycastHit2D hit)
     {
-        if (!TryRayHit(queryTree.GetUserData(proxyId), out var hit)) return input.MaxFraction;
         var best = nearest.collider;
         if (best != null && (hit.distance > nearest.distance || (hit.distance == nearest.distance && hit.collider.instanceId > best.instanceId)))
-            return input.MaxFraction;
+            return false;
         nearest = hit;
-        // Clipped a little beyond the hit, so that every collider at the same distance is still tried.
-        float clip = (hit.distance + 1e-3f) / qLength;
+        return true;
+    }
+
+    float RayNearestCandidate(ref RayCastInput input, int proxyId)
+    {
+        if (!TryRayHit(queryTree.GetUserData(proxyId), out var hit) || !TakeIfNearer(hit)) return input.MaxFraction;
+        // Clipped a little beyond the hit (more than a float fraction of a long cast can miss by), so that
+        // every collider at the same distance is still tried.
+        float clip = (hit.distance + 1e-3f + qLength * 1e-6f) / qLength;
         return MathF.Min(input.MaxFraction, clip);
     }
 
     bool ShortRayCandidate(int proxyId)
     {
         if (!TryRayHit(queryTree.GetUserData(proxyId), out var hit)) return true;
-        if (rayNearestMode)
-        {
-            var best = nearest.collider;
-            if (best == null || hit.distance < nearest.distance || (hit.distance == nearest.distance && hit.collider.instanceId < best.instanceId)) nearest = hit;
-        }
+        if (rayNearestMode) TakeIfNearer(hit);
         else AddRayHit(hit);
         return true;
     }
