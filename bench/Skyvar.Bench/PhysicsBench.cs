@@ -11,8 +11,8 @@ using Category = nkast.Aether.Physics2D.Dynamics.Category;
 namespace Skyvar.Bench;
 
 /// <summary>
-/// Ray casts through many colliders and a debris-heavy fixed step, each beside raw Aether doing the same
-/// work (same shapes; the ray's hits sorted by distance too), so the ratio shows what the facade costs.
+/// A debris-heavy fixed step beside raw Aether doing the same work (same shapes and filter), so the ratio
+/// shows what the facade costs; and the convex split the fracture kit leans on. Queries: PhysicsQueryBench.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -20,8 +20,6 @@ public sealed class PhysicsBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        RaycastThroughAll(report);
-        RaycastSparse(report);
         DebrisStep(report);
         ConvexSplit(report);
     }
@@ -62,97 +60,6 @@ public sealed class PhysicsBench : IBenchmark
         return Measure.Microseconds(action, iterations);
     }
 
-    // ----- ray casts -----
-
-    static void RaycastThroughAll(BenchReport report)
-    {
-        using var engine = new Skyvar.Engine.Engine(new EngineOptions { Seed = 1 });
-        var aether = new AWorld(AVec.Zero);
-        for (int i = 0; i < 500; i++)
-        {
-            float x = 1f + i * 0.5f, y = (i % 7) * 0.05f - 0.15f;
-            var go = new GameObject("Box" + i);
-            go.transform.position = new Vector3(x, y, 0);
-            go.AddComponent<BoxCollider2D>().size = new Vector2(0.3f, 1f);
-            var b = aether.CreateBody(new AVec(x, y), 0f, ABodyType.Static);
-            b.CreateRectangle(0.3f, 1f, 1f, AVec.Zero);
-        }
-        var buffer = new RaycastHit2D[512];
-        int hits = Physics2D.RaycastAll(Vector2.zero, Vector2.right, buffer);
-        report.Note($"ray through a row of 500 boxes: {hits} hits");
-        double allocating = Timed(() => Physics2D.RaycastAll(Vector2.zero, Vector2.right), 400);
-        double ours = Timed(() => Physics2D.RaycastAll(Vector2.zero, Vector2.right, buffer), 400);
-        double bytes = Measure.BytesPerCall(() => Physics2D.RaycastAll(Vector2.zero, Vector2.right, buffer), 200);
-        var raw = new RawRay(aether);
-        int rawHits = raw.Cast(new AVec(0, 0), new AVec(1000, 0));
-        double theirs = Timed(() => raw.Cast(new AVec(0, 0), new AVec(1000, 0)), 400);
-        report.Figure("RaycastAll, 500 hits, reused buffer", ours, "us", 20);
-        report.Figure("RaycastAll, 500 hits, reused buffer: allocated", bytes, "B/cast", 0);
-        report.Figure("RaycastAll, 500 hits, fresh array", allocating, "us");
-        report.Figure($"raw Aether RayCast + sort, {rawHits} hits", theirs, "us");
-        report.Figure("ours / raw Aether", ours / theirs, "x");
-    }
-
-    static void RaycastSparse(BenchReport report)
-    {
-        using var engine = new Skyvar.Engine.Engine(new EngineOptions { Seed = 2 });
-        var aether = new AWorld(AVec.Zero);
-        var rnd = new System.Random(7);
-        for (int i = 0; i < 500; i++)
-        {
-            float x = (float)rnd.NextDouble() * 60f - 30f, y = (float)rnd.NextDouble() * 20f - 10f;
-            var go = new GameObject("C" + i);
-            go.transform.position = new Vector3(x, y, 0);
-            bool circle = i % 3 == 0;
-            if (circle) go.AddComponent<CircleCollider2D>().radius = 0.4f;
-            else go.AddComponent<BoxCollider2D>().size = new Vector2(0.8f, 0.8f);
-            var b = aether.CreateBody(new AVec(x, y), 0f, ABodyType.Static);
-            if (circle) b.CreateCircle(0.4f, 1f);
-            else b.CreateRectangle(0.8f, 0.8f, 1f, AVec.Zero);
-        }
-        var buffer = new RaycastHit2D[512];
-        var from = new Vector2(-30, -0.3f);
-        int hits = Physics2D.RaycastAll(from, Vector2.right, buffer, 60f);
-        double ours = Timed(() => Physics2D.RaycastAll(from, Vector2.right, buffer, 60f), 1000);
-        double bytes = Measure.BytesPerCall(() => Physics2D.RaycastAll(from, Vector2.right, buffer, 60f), 200);
-        var raw = new RawRay(aether);
-        int rawHits = raw.Cast(new AVec(from.x, from.y), new AVec(from.x + 60f, from.y));
-        double theirs = Timed(() => raw.Cast(new AVec(from.x, from.y), new AVec(from.x + 60f, from.y)), 1000);
-        report.Note($"ray across 500 scattered colliders: {hits} hits (Aether {rawHits})");
-        report.Figure("RaycastAll among 500, few hits, reused buffer", ours, "us", 20);
-        report.Figure("RaycastAll among 500, few hits: allocated", bytes, "B/cast", 0);
-        report.Figure("raw Aether RayCast + sort, same ray", theirs, "us");
-        report.Figure("ours / raw Aether", ours / theirs, "x");
-    }
-
-    /// <summary>Aether's ray cast collecting every fixture on the ray, then sorted by fraction.</summary>
-    sealed class RawRay
-    {
-        readonly AWorld world;
-        readonly float[] fractions = new float[1024];
-        readonly AFixture[] fixtures = new AFixture[1024];
-        readonly nkast.Aether.Physics2D.Dynamics.RayCastReportFixtureDelegate callback;
-        int count;
-
-        public RawRay(AWorld w)
-        {
-            world = w;
-            callback = (f, p, n, fraction) =>
-            {
-                if (count < fractions.Length) { fractions[count] = fraction; fixtures[count] = f; count++; }
-                return 1f;
-            };
-        }
-
-        public int Cast(AVec a, AVec b)
-        {
-            count = 0;
-            world.RayCast(callback, a, b);
-            Array.Sort(fractions, fixtures, 0, count);
-            return count;
-        }
-    }
-
     // ----- a debris step -----
 
     static readonly Vector2[] Chunk =
@@ -172,6 +79,8 @@ public sealed class PhysicsBench : IBenchmark
     /// The game's debris rules: debris (layer 8) touches the ground (9) and actors (7) only; props sit on
     /// "Building" (6). Raw Aether gets the same filter as categories. Actors are kinematic trigger boxes moved
     /// by transform writes, which only our trigger pass handles, so that variant has no raw counterpart.
+    /// Steps are timed in pairs (ours, then Aether's, the order alternating), first while the debris lands,
+    /// then, without actors, once every body in both worlds has gone to sleep.
     /// </summary>
     static void DebrisStep(BenchReport report, int actors, int warm = 10)
     {
@@ -216,6 +125,7 @@ public sealed class PhysicsBench : IBenchmark
         local.EndPolygon();
         ConvexDecomposer.Decompose(local, parts);
         int hits = 0;
+        var ourBodies = new Rigidbody2D[debris];
         for (int i = 0; i < debris; i++)
         {
             float x = -30f + (i % 60) * 1.0f + (float)rnd.NextDouble() * 0.3f, y = 0.5f + (i / 60) * 1.3f;
@@ -227,6 +137,7 @@ public sealed class PhysicsBench : IBenchmark
             var rb = go.AddComponent<Rigidbody2D>();
             rb.linearVelocity = new Vector2(vx, 0);
             rb.angularVelocity = spin;
+            ourBodies[i] = rb;
             go.AddComponent<DebrisCounter>().onHit = () => hits++;
 
             var b = aether.CreateBody(new AVec(x, y), 0f, ABodyType.Dynamic);
@@ -245,53 +156,81 @@ public sealed class PhysicsBench : IBenchmark
 
         var physics = engine.Physics;
         const float dt = 0.02f;
-        var sw = new Stopwatch();
         var ours = new double[measured];
         var theirs = new double[measured];
+        var ratios = new double[measured];
         long allocated = 0, rawAllocated = 0;
         for (int i = 0; i < warm + measured; i++)
         {
             MoveActors(movers);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            physics.Step(dt);
-            sw.Stop();
-            long after = GC.GetAllocatedBytesForCurrentThread();
-            if (i >= warm) { ours[i - warm] = sw.Elapsed.TotalMilliseconds; allocated += after - before; }
-            before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            aether.Step(dt);
-            sw.Stop();
-            after = GC.GetAllocatedBytesForCurrentThread();
-            if (i >= warm) { theirs[i - warm] = sw.Elapsed.TotalMilliseconds; rawAllocated += after - before; }
+            TimedPair(physics, aether, dt, (i & 1) == 0, out double o, out double t, out long ob, out long tb);
+            if (i < warm) continue;
+            ours[i - warm] = o; theirs[i - warm] = t; ratios[i - warm] = o / t;
+            allocated += ob; rawAllocated += tb;
         }
         if (report == null) return;
-        // Later, with the pools warm and the debris at rest: what a step still allocates.
-        for (int i = 0; i < 1500; i++) { MoveActors(movers); physics.Step(dt); aether.Step(dt); }
+        string what = actors > 0 ? $", {actors} moving trigger actors" : "";
+        report.Note($"{debris} dynamic debris ({parts.pathCount} convex parts each) + {statics} static colliders{what}");
+        report.Figure("physics step while debris lands (300 moving + 200 static)", SideBySide.Median(ours), "ms", 1);
+        report.Figure("raw Aether step, same bodies and filter", SideBySide.Median(theirs), "ms");
+        report.Figure("physics step while debris lands: ours / raw Aether", SideBySide.Median(ratios), "x", actors > 0 ? null : 1.15);
+        report.Figure("physics step: allocated while debris lands (pools filling)", allocated / (double)measured, "B");
+        report.Figure("raw Aether step: allocated while debris lands", rawAllocated / (double)measured, "B");
+
+        // Later, with the pools warm and the debris at rest: what a step still allocates, and what it costs.
+        for (int i = 0; i < 4000 && (i < 1500 || AwakeOurs(ourBodies) + AwakeRaw(aether) > 0); i++)
+        {
+            MoveActors(movers); physics.Step(dt); aether.Step(dt);
+        }
+        int awakeOurs = AwakeOurs(ourBodies), awakeRaw = AwakeRaw(aether);
+        const int quiet = 200;
+        var qOurs = new double[quiet];
+        var qTheirs = new double[quiet];
+        var qRatios = new double[quiet];
         long steadyOurs = 0, steadyRaw = 0;
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < quiet; i++)
         {
             MoveActors(movers);
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            physics.Step(dt);
-            long b1 = GC.GetAllocatedBytesForCurrentThread();
-            aether.Step(dt);
-            long b2 = GC.GetAllocatedBytesForCurrentThread();
-            steadyOurs += b1 - b0; steadyRaw += b2 - b1;
+            TimedPair(physics, aether, dt, (i & 1) == 0, out qOurs[i], out qTheirs[i], out long ob, out long tb);
+            qRatios[i] = qOurs[i] / qTheirs[i];
+            steadyOurs += ob; steadyRaw += tb;
         }
-        Array.Sort(ours);
-        Array.Sort(theirs);
-        double o = ours[measured / 2], t = theirs[measured / 2];
-        string what = actors > 0 ? $", {actors} moving trigger actors" : "";
-        report.Note($"{debris} dynamic debris ({parts.pathCount} convex parts each) + {statics} static colliders{what}; {hits} collision callbacks");
-        report.Figure("physics step (sync, Aether, write-back, triggers, callbacks)", o, "ms", 1);
-        report.Figure("physics step, slowest measured", ours[measured - 1], "ms");
-        report.Figure("physics step: allocated while debris lands (pools filling)", allocated / (double)measured, "B");
-        report.Figure("raw Aether step, same bodies and filter", t, "ms");
-        report.Figure("raw Aether step: allocated while debris lands", rawAllocated / (double)measured, "B");
-        report.Figure("physics step, steady: allocated beyond Aether's own", (steadyOurs - steadyRaw) / 200.0, "B", 0);
-        report.Figure("raw Aether step, steady: allocated", steadyRaw / 200.0, "B");
-        report.Figure("ours / raw Aether", o / t, "x");
+        report.Note($"{hits} collision enter callbacks; at rest: {awakeOurs} of our bodies awake, {awakeRaw} of Aether's");
+        report.Figure("physics step, steady: allocated beyond Aether's own", (steadyOurs - steadyRaw) / (double)quiet, "B", 0);
+        report.Figure("raw Aether step, steady: allocated", steadyRaw / (double)quiet, "B");
+        if (actors > 0) return;
+        report.Figure("physics step, every body asleep", SideBySide.Median(qOurs) * 1000.0, "us");
+        report.Figure("raw Aether step, every body asleep", SideBySide.Median(qTheirs) * 1000.0, "us");
+        report.Figure("physics step, every body asleep: ours / raw Aether", SideBySide.Median(qRatios), "x", 2);
+    }
+
+    static void TimedPair(PhysicsWorld physics, AWorld aether, float dt, bool oursFirst, out double ours, out double raw, out long ourBytes, out long rawBytes)
+    {
+        ours = raw = 0; ourBytes = rawBytes = 0;
+        for (int k = 0; k < 2; k++)
+        {
+            bool doOurs = (k == 0) == oursFirst;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            if (doOurs) physics.Step(dt); else aether.Step(dt);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (doOurs) { ours = ms; ourBytes = bytes; } else { raw = ms; rawBytes = bytes; }
+        }
+    }
+
+    static int AwakeOurs(Rigidbody2D[] bodies)
+    {
+        int n = 0;
+        foreach (var rb in bodies) if (rb.aether != null && rb.aether.Awake) n++;
+        return n;
+    }
+
+    static int AwakeRaw(AWorld world)
+    {
+        int n = 0;
+        foreach (var b in world.BodyList) if (b.BodyType == ABodyType.Dynamic && b.Awake) n++;
+        return n;
     }
 
     // Actors walk right and wrap around, so trigger pairs with the debris keep starting and ending.

@@ -11,6 +11,8 @@ internal sealed class ComponentTypeInfo
 
     public readonly Type type;
     public readonly bool hasStart, hasUpdate, hasLateUpdate, hasGui;
+    /// <summary>Stay callbacks: physics works out a touching pair's contacts every step only for these.</summary>
+    public readonly bool hasTriggerStay, hasCollisionStay;
     public readonly int executionOrder;
     public readonly bool disallowMultiple;
     public readonly Type[] required;
@@ -26,6 +28,8 @@ internal sealed class ComponentTypeInfo
         hasUpdate = Overrides(t, "Update");
         hasLateUpdate = Overrides(t, "LateUpdate");
         hasGui = Overrides(t, "OnGUI");
+        hasTriggerStay = Overrides(t, "OnTriggerStay2D", typeof(Physics.Collider2D));
+        hasCollisionStay = Overrides(t, "OnCollisionStay2D", typeof(Physics.Collision2D));
         executionOrder = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
         disallowMultiple = t.GetCustomAttribute<DisallowMultipleComponentAttribute>(true) != null;
         required = t.GetCustomAttributes<RequireComponentAttribute>(true).SelectMany(a => a.Types).Where(x => x != null).Distinct().ToArray();
@@ -33,9 +37,9 @@ internal sealed class ComponentTypeInfo
             factory = Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
     }
 
-    static bool Overrides(Type t, string method)
+    static bool Overrides(Type t, string method, params Type[] parameters)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
         return m != null && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour);
     }
 

@@ -292,6 +292,7 @@ public sealed partial class Engine : IDisposable
                     return;
                 }
                 c.isDestroyed = true;
+                if (c is global::Skyvar.Engine.Physics.Collider2D or global::Skyvar.Engine.Physics.Rigidbody2D && c.transform is { physicsUsers: not 0 } ct) Physics.NoteChanged(ct);
                 destroyQueue.Add(c);
                 break;
             default:
@@ -305,6 +306,8 @@ public sealed partial class Engine : IDisposable
     {
         go.isDestroyed = true;
         foreach (var c in go.components) c.isDestroyed = true;
+        // Its colliders leave the simulation at the next step, which may come before the end of the frame.
+        if (go.transform.physicsUsers != 0) go.engine.Physics.NoteChanged(go.transform);
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++) MarkDestroyed(t.GetChild(i).gameObject);
     }

@@ -44,7 +44,13 @@ public sealed class GameObject : Object
     public int layer
     {
         get => layerField;
-        set => layerField = value < 0 ? 0 : (value > 31 ? 31 : value);
+        set
+        {
+            int v = value < 0 ? 0 : (value > 31 ? 31 : value);
+            if (v == layerField) return;
+            layerField = v;
+            if (transform is { physicsUsers: not 0 } t) engine.Physics.NoteChanged(t);
+        }
     }
 
     public string tag

@@ -137,6 +137,7 @@ internal sealed class Lifecycle
         if (info.hasUpdate && !c.inUpdateList) { c.inUpdateList = true; updates.AddPending(c); }
         if (info.hasLateUpdate && !c.inLateList) { c.inLateList = true; lates.AddPending(c); }
         if (info.hasGui && !c.inGuiList) { c.inGuiList = true; guis.AddPending(c); }
+        if (info.hasTriggerStay || info.hasCollisionStay) engine.Physics.StayListenerEnabled();
     }
 
     /// <summary>After SetActive: refresh the cached flags and run the enable or disable steps if the hierarchy state changed.</summary>

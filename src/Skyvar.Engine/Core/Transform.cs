@@ -19,6 +19,9 @@ public class Transform : Component, System.Collections.IEnumerable
     bool dirty = true;
     /// <summary>Rises whenever the world pose may have changed; physics syncs from it.</summary>
     internal int changeCount;
+    /// <summary>Colliders and bodies registered on this object; while there are any, physics hears of every change.</summary>
+    internal int physicsUsers;
+    internal bool physicsNoted;
 
     // ----- local pose -----
 
@@ -246,6 +249,7 @@ public class Transform : Component, System.Collections.IEnumerable
     internal void MarkDirty()
     {
         changeCount++;
+        if (physicsUsers != 0) engine.Physics.NoteChanged(this);
         if (dirty) { MarkChildrenDirty(); return; }
         dirty = true;
         MarkChildrenDirty();
@@ -258,6 +262,7 @@ public class Transform : Component, System.Collections.IEnumerable
         {
             var c = list[i];
             c.changeCount++;
+            if (c.physicsUsers != 0) engine.Physics.NoteChanged(c);
             if (!c.dirty) { c.dirty = true; c.MarkChildrenDirty(); }
             else c.MarkChildrenDirtyCounters();
         }
@@ -267,7 +272,13 @@ public class Transform : Component, System.Collections.IEnumerable
     void MarkChildrenDirtyCounters()
     {
         var list = children;
-        for (int i = 0; i < list.Count; i++) { list[i].changeCount++; list[i].MarkChildrenDirtyCounters(); }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.changeCount++;
+            if (c.physicsUsers != 0) engine.Physics.NoteChanged(c);
+            c.MarkChildrenDirtyCounters();
+        }
     }
 
     void EnsureWorld()
@@ -302,6 +313,8 @@ public class Transform : Component, System.Collections.IEnumerable
     {
         localPos = old.localPos; localRot = old.localRot; localScl = old.localScl;
         parentField = old.parentField;
+        physicsUsers = old.physicsUsers;
+        if (physicsUsers != 0) engine.Physics.NoteChanged(this);
         children.AddRange(old.children);
         foreach (var c in children) c.parentField = this;
         if (parentField != null)

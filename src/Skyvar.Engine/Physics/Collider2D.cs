@@ -14,8 +14,21 @@ public abstract class Collider2D : Behaviour
     bool trigger;
     Vector2 offsetValue;
 
-    /// <summary>Rises on every change that alters the shape or how the world treats it.</summary>
-    internal int shapeVersion;
+    int shapeVersionValue;
+
+    /// <summary>
+    /// Rises on every change that alters the shape or how the world treats it; each rise has the world look
+    /// at the collider again before its next query and step.
+    /// </summary>
+    internal int shapeVersion
+    {
+        get => shapeVersionValue;
+        set
+        {
+            shapeVersionValue = value;
+            if (worldIndex >= 0) engine.Physics.ColliderChanged(this);
+        }
+    }
 
     public bool isTrigger
     {
@@ -176,6 +189,15 @@ public abstract class Collider2D : Behaviour
     /// <summary>Collider-local to body-local affine map the fixtures were built with.</summary>
     internal float rel00, rel01, rel10, rel11, relX, relY;
     internal bool wantFixtures, cleanMark;
+    /// <summary>The body whose solid count includes this collider: its host while it wants fixtures, else none.</summary>
+    internal Rigidbody2D countedBody;
+    /// <summary>Waiting for the next step's sync, or for the next query's proxy refresh.</summary>
+    internal bool simQueued, queryQueued, pairQueued;
+    internal int sweepIndex = -1;
+    internal int triggerIndex = -1;
+    /// <summary>The query tree's leaf, the fat box it holds, and the box centre at the last refresh.</summary>
+    internal int proxyId = -1;
+    internal float fatMinX, fatMinY, fatMaxX, fatMaxY, proxyCx, proxyCy;
 }
 
 /// <summary>A rectangle: <c>size</c> × |lossy scale| per axis, centred on the offset, turned with the object.</summary>

@@ -56,8 +56,8 @@ public static class Physics2D
     /// <summary>The nearest hit, or a hit with no collider.</summary>
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        var w = World;
-        return w.CollectRayHits(origin, direction, distance, layerMask) > 0 ? w.RayHit(0) : default;
+        World.NearestRayHit(origin, direction, distance, layerMask, out var hit);
+        return hit;
     }
 
     // ----- points -----

@@ -1,16 +1,101 @@
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AABB = nkast.Aether.Physics2D.Collision.AABB;
+using RayCastInput = nkast.Aether.Physics2D.Collision.RayCastInput;
+using QueryCallback = nkast.Aether.Physics2D.Collision.BroadPhaseQueryCallback;
+using RayCallback = nkast.Aether.Physics2D.Collision.BroadPhaseRayCastCallback;
+
 namespace Skyvar.Engine.Physics;
 
+/// <summary>
+/// Queries through a dynamic tree of every registered collider (triggers and shapes without fixtures
+/// included), whose leaves are refreshed from the change notes before each query; each candidate the tree
+/// gives is then tested as before: mask, box, liveness, exact shape.
+/// </summary>
 internal sealed partial class PhysicsWorld
 {
+    readonly nkast.Aether.Physics2D.Collision.DynamicTree<Collider2D> queryTree = new();
+    // Every fat box the tree has held: a ray of unlimited length is cut where it leaves them all.
+    float allMinX = float.MaxValue, allMinY = float.MaxValue, allMaxX = float.MinValue, allMaxY = float.MinValue;
+
     RaycastHit2D[] rayScratch = new RaycastHit2D[32];
     ulong[] rayKeys = new ulong[32];
     int[] rayOrder = new int[32];
     int rayHitsUsed;
+    int rayCount;
     Collider2D[] found = new Collider2D[32];
     int[] foundKeys = new int[32];
     int foundUsed;
+    int foundCount;
+
+    // The cast or overlap being answered, read by the tree's callbacks (cached delegates: no garbage per query).
+    readonly RayCallback rayAll, rayNearest;
+    readonly QueryCallback shortRay, overlapAll, overlapFirst;
+    Vector2 qOrigin;
+    float qDx, qDy, qInvDx, qInvDy, qDistance, qLength, qX, qY, qRadius;
+    bool qUnlimited, qCircle, rayNearestMode;
+    int qMask;
+    RaycastHit2D nearest;
+    Collider2D firstFound;
 
     const float BoxSlack = Geometry2D.Eps;
+    // Below this length the ray is answered from the box around it rather than cast through the tree.
+    const float ShortRay = 1e-2f;
+
+    // ----- the tree -----
+
+    /// <summary>Brings every changed collider's leaf up to date.</summary>
+    void SyncQueryTree()
+    {
+        if (noted.Count > 0) DrainNotes();
+        for (int i = 0; i < queryColliders.Count; i++) RefreshProxy(queryColliders[i]);
+        queryColliders.Clear();
+    }
+
+    void RefreshProxy(Collider2D c)
+    {
+        c.queryQueued = false;
+        if (c.worldIndex < 0) return;
+        if (!c.EnsureBroadBox()) { RemoveProxy(c); return; }
+        float x0 = c.boxMinX - BoxSlack, y0 = c.boxMinY - BoxSlack, x1 = c.boxMaxX + BoxSlack, y1 = c.boxMaxY + BoxSlack;
+        float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
+        if (c.proxyId >= 0 && x0 >= c.fatMinX && y0 >= c.fatMinY && x1 <= c.fatMaxX && y1 <= c.fatMaxY)
+        {
+            c.proxyCx = cx; c.proxyCy = cy;
+            return;
+        }
+        var box = new AABB(new AVec(x0, y0), new AVec(x1, y1));
+        if (c.proxyId < 0)
+        {
+            c.proxyId = queryTree.AddProxy(ref box);
+            queryTree.SetUserData(c.proxyId, c);
+        }
+        else
+        {
+            // Stretched along the move since the last refresh, as far as the shape is wide: scrolling
+            // pieces then go a while before their leaf moves again.
+            float reach = MathF.Max(0.5f, MathF.Max(x1 - x0, y1 - y0));
+            float dx = Math.Clamp((cx - c.proxyCx) * 2f, -reach, reach), dy = Math.Clamp((cy - c.proxyCy) * 2f, -reach, reach);
+            if (!float.IsFinite(dx) || !float.IsFinite(dy)) dx = dy = 0f;
+            queryTree.MoveProxy(c.proxyId, ref box, new AVec(dx, dy));
+        }
+        queryTree.GetFatAABB(c.proxyId, out var fat);
+        c.fatMinX = fat.LowerBound.X; c.fatMinY = fat.LowerBound.Y;
+        c.fatMaxX = fat.UpperBound.X; c.fatMaxY = fat.UpperBound.Y;
+        c.proxyCx = cx; c.proxyCy = cy;
+        if (c.fatMinX < allMinX) allMinX = c.fatMinX;
+        if (c.fatMinY < allMinY) allMinY = c.fatMinY;
+        if (c.fatMaxX > allMaxX) allMaxX = c.fatMaxX;
+        if (c.fatMaxY > allMaxY) allMaxY = c.fatMaxY;
+    }
+
+    void RemoveProxy(Collider2D c)
+    {
+        if (c.proxyId < 0) return;
+        queryTree.RemoveProxy(c.proxyId);
+        c.proxyId = -1;
+    }
+
+    // ----- rays -----
 
     /// <summary>
     /// Every live collider on the ray within distance, sorted nearest first (read with <see cref="RayHit"/>) and ties by id.
@@ -21,48 +106,159 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     internal int CollectRayHits(Vector2 origin, Vector2 direction, float distance, int mask)
     {
-        float len = MathF.Sqrt(direction.x * direction.x + direction.y * direction.y);
-        if (!float.IsFinite(len) || len < 1e-12f) return 0;
-        if (!float.IsFinite(origin.x) || !float.IsFinite(origin.y)) return 0;
-        float dx = direction.x / len, dy = direction.y / len;
-        if (float.IsNaN(distance) || distance < 0f) distance = 0f;
-        float ox = origin.x, oy = origin.y;
-        bool unlimited = float.IsPositiveInfinity(distance);
-        float invDx = 1f / dx, invDy = 1f / dy;
-        int n = 0;
-        for (int i = 0; i < colliderCount; i++)
-        {
-            var c = colliders[i];
-            if ((mask & (1 << c.gameObject.layer)) == 0 || c.isDestroyed) continue;
-            // The cheap box test first: most colliders are nowhere near the ray.
-            if (!c.EnsureBroadBox()) continue;
-            if (!Geometry2D.RayHitsBox(ox, oy, invDx, invDy, distance, c.boxMinX - BoxSlack, c.boxMinY - BoxSlack, c.boxMaxX + BoxSlack, c.boxMaxY + BoxSlack)) continue;
-            if (!Live(c)) continue;
-            if (!Geometry2D.Raycast(c.EnsureWorldShape(), ox, oy, dx, dy, distance, out float t, out float nx, out float ny)) continue;
-            if (t <= 0f) t = 0f;
-            if (n == rayScratch.Length)
-            {
-                Array.Resize(ref rayScratch, n * 2);
-                Array.Resize(ref rayKeys, n * 2);
-                Array.Resize(ref rayOrder, n * 2);
-            }
-            rayScratch[n] = new RaycastHit2D
-            {
-                collider = c,
-                point = t == 0f ? origin : new Vector2(ox + dx * t, oy + dy * t),
-                normal = new Vector2(nx, ny),
-                distance = t,
-                fraction = distance > 0f && !unlimited ? t / distance : 0f,
-            };
-            // Distances are never negative, so their bit patterns sort like the numbers.
-            rayKeys[n] = ((ulong)BitConverter.SingleToUInt32Bits(t) << 32) | (uint)c.instanceId;
-            rayOrder[n] = n;
-            n++;
-        }
+        rayCount = 0;
+        rayNearestMode = false;
+        if (BeginRay(origin, direction, distance, mask)) CastTree(rayAll);
+        int n = rayCount;
         if (n > 1) Array.Sort(rayKeys, rayOrder, 0, n);
         if (rayHitsUsed > n) Array.Clear(rayScratch, n, rayHitsUsed - n);
         rayHitsUsed = n;
         return n;
+    }
+
+    /// <summary>The first hit <see cref="CollectRayHits"/> would give, found by clipping the ray at each nearer hit.</summary>
+    internal bool NearestRayHit(Vector2 origin, Vector2 direction, float distance, int mask, out RaycastHit2D hit)
+    {
+        nearest = default;
+        rayNearestMode = true;
+        if (BeginRay(origin, direction, distance, mask)) CastTree(rayNearest);
+        hit = nearest;
+        nearest.collider = null;
+        return hit.collider != null;
+    }
+
+    /// <summary>Checks and normalises the cast; false when it can hit nothing.</summary>
+    bool BeginRay(Vector2 origin, Vector2 direction, float distance, int mask)
+    {
+        float len = MathF.Sqrt(direction.x * direction.x + direction.y * direction.y);
+        if (!float.IsFinite(len) || len < 1e-12f) return false;
+        if (!float.IsFinite(origin.x) || !float.IsFinite(origin.y)) return false;
+        if (float.IsNaN(distance) || distance < 0f) distance = 0f;
+        SyncQueryTree();
+        qOrigin = origin;
+        qDx = direction.x / len; qDy = direction.y / len;
+        qInvDx = 1f / qDx; qInvDy = 1f / qDy;
+        qDistance = distance;
+        qUnlimited = float.IsPositiveInfinity(distance);
+        qMask = mask;
+        // Nothing lies beyond the boxes the tree has held, so the cast through the tree stops there.
+        qLength = MathF.Min(distance, ExitDistance(origin.x, origin.y, qDx, qDy));
+        return qLength >= 0f;
+    }
+
+    /// <summary>Where the ray leaves the box of every leaf so far (a little beyond it); -1 when it misses it.</summary>
+    float ExitDistance(float ox, float oy, float dx, float dy)
+    {
+        if (allMinX > allMaxX) return -1f;
+        float x0 = allMinX - 1f, y0 = allMinY - 1f, x1 = allMaxX + 1f, y1 = allMaxY + 1f;
+        float t0 = 0f, t1 = float.PositiveInfinity;
+        if (dx == 0f) { if (ox < x0 || ox > x1) return -1f; }
+        else
+        {
+            float a = (x0 - ox) / dx, b = (x1 - ox) / dx;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
+        }
+        if (dy == 0f) { if (oy < y0 || oy > y1) return -1f; }
+        else
+        {
+            float a = (y0 - oy) / dy, b = (y1 - oy) / dy;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
+        }
+        return t0 <= t1 ? t1 + 1f : -1f;
+    }
+
+    void CastTree(RayCallback callback)
+    {
+        float ox = qOrigin.x, oy = qOrigin.y;
+        if (qLength < ShortRay)
+        {
+            // Too short to give the tree a direction: the box around it finds the same candidates.
+            float r = qLength + BoxSlack;
+            var box = new AABB(new AVec(ox - r, oy - r), new AVec(ox + r, oy + r));
+            queryTree.Query(shortRay, ref box);
+            return;
+        }
+        var input = new RayCastInput
+        {
+            Point1 = new AVec(ox, oy),
+            Point2 = new AVec(ox + qDx * qLength, oy + qDy * qLength),
+            MaxFraction = 1f,
+        };
+        queryTree.RayCast(callback, ref input);
+    }
+
+    /// <summary>The candidate's hit as the cast defines it: mask, box, liveness, then the exact shape.</summary>
+    bool TryRayHit(Collider2D c, out RaycastHit2D hit)
+    {
+        hit = default;
+        if ((qMask & (1 << c.gameObject.layer)) == 0 || c.isDestroyed) return false;
+        // The cheap box test first: the tree's boxes are fat.
+        if (!c.EnsureBroadBox()) return false;
+        float ox = qOrigin.x, oy = qOrigin.y, distance = qDistance;
+        if (!Geometry2D.RayHitsBox(ox, oy, qInvDx, qInvDy, distance, c.boxMinX - BoxSlack, c.boxMinY - BoxSlack, c.boxMaxX + BoxSlack, c.boxMaxY + BoxSlack)) return false;
+        if (!Live(c)) return false;
+        if (!Geometry2D.Raycast(c.EnsureWorldShape(), ox, oy, qDx, qDy, distance, out float t, out float nx, out float ny)) return false;
+        if (t <= 0f) t = 0f;
+        hit = new RaycastHit2D
+        {
+            collider = c,
+            point = t == 0f ? qOrigin : new Vector2(ox + qDx * t, oy + qDy * t),
+            normal = new Vector2(nx, ny),
+            distance = t,
+            fraction = distance > 0f && !qUnlimited ? t / distance : 0f,
+        };
+        return true;
+    }
+
+    void AddRayHit(in RaycastHit2D hit)
+    {
+        int n = rayCount;
+        if (n == rayScratch.Length)
+        {
+            Array.Resize(ref rayScratch, n * 2);
+            Array.Resize(ref rayKeys, n * 2);
+            Array.Resize(ref rayOrder, n * 2);
+        }
+        rayScratch[n] = hit;
+        // Distances are never negative, so their bit patterns sort like the numbers.
+        rayKeys[n] = ((ulong)BitConverter.SingleToUInt32Bits(hit.distance) << 32) | (uint)hit.collider.instanceId;
+        rayOrder[n] = n;
+        rayCount = n + 1;
+    }
+
+    float RayAllCandidate(ref RayCastInput input, int proxyId)
+    {
+        if (TryRayHit(queryTree.GetUserData(proxyId), out var hit)) AddRayHit(hit);
+        return input.MaxFraction;
+    }
+
+    /// <summary>Takes the hit if it comes before the nearest so far: by distance, then by collider id.</summary>
+    bool TakeIfNearer(in RaycastHit2D hit)
+    {
+        var best = nearest.collider;
+        if (best != null && (hit.distance > nearest.distance || (hit.distance == nearest.distance && hit.collider.instanceId > best.instanceId)))
+            return false;
+        nearest = hit;
+        return true;
+    }
+
+    float RayNearestCandidate(ref RayCastInput input, int proxyId)
+    {
+        if (!TryRayHit(queryTree.GetUserData(proxyId), out var hit) || !TakeIfNearer(hit)) return input.MaxFraction;
+        // Clipped a little beyond the hit (more than a float fraction of a long cast can miss by), so that
+        // every collider at the same distance is still tried.
+        float clip = (hit.distance + 1e-3f + qLength * 1e-6f) / qLength;
+        return MathF.Min(input.MaxFraction, clip);
+    }
+
+    bool ShortRayCandidate(int proxyId)
+    {
+        if (!TryRayHit(queryTree.GetUserData(proxyId), out var hit)) return true;
+        if (rayNearestMode) TakeIfNearer(hit);
+        else AddRayHit(hit);
+        return true;
     }
 
     /// <summary>The k-th nearest hit of the last <see cref="CollectRayHits"/>.</summary>
@@ -74,6 +270,8 @@ internal sealed partial class PhysicsWorld
         for (int k = 0; k < n; k++) into[k] = src[order[k]];
     }
 
+    // ----- points and circles -----
+
     bool Touches(Collider2D c, float x, float y, float r, bool circle)
     {
         if (!Live(c) || !c.EnsureBroadBox()) return false;
@@ -83,46 +281,73 @@ internal sealed partial class PhysicsWorld
         return circle ? Geometry2D.OverlapCircle(s, x, y, r) : Geometry2D.ContainsPoint(s, x, y);
     }
 
+    bool BeginOverlap(Vector2 p, float radius, int mask, bool circle)
+    {
+        if (!float.IsFinite(p.x) || !float.IsFinite(p.y)) return false;
+        if (!(radius > 0f)) radius = 0f;
+        SyncQueryTree();
+        qX = p.x; qY = p.y; qRadius = radius; qMask = mask; qCircle = circle;
+        return true;
+    }
+
+    AABB OverlapBox()
+    {
+        float reach = qRadius + 2f * BoxSlack;
+        return new AABB(new AVec(qX - reach, qY - reach), new AVec(qX + reach, qY + reach));
+    }
+
+    bool OverlapMatch(Collider2D c) => (qMask & (1 << c.gameObject.layer)) != 0 && Touches(c, qX, qY, qRadius, qCircle);
+
     /// <summary>Every live collider holding the point (or touching the circle) into <see cref="found"/>, by id.</summary>
     internal int CollectAt(Vector2 p, float radius, int mask, bool circle)
     {
-        if (!float.IsFinite(p.x) || !float.IsFinite(p.y)) return 0;
-        if (!(radius > 0f)) radius = 0f;
-        int n = 0;
-        for (int i = 0; i < colliderCount; i++)
+        foundCount = 0;
+        if (BeginOverlap(p, radius, mask, circle))
         {
-            var c = colliders[i];
-            if ((mask & (1 << c.gameObject.layer)) == 0) continue;
-            if (!Touches(c, p.x, p.y, radius, circle)) continue;
-            if (n == found.Length)
-            {
-                Array.Resize(ref found, n * 2);
-                Array.Resize(ref foundKeys, n * 2);
-            }
-            found[n] = c;
-            foundKeys[n] = c.instanceId;
-            n++;
+            var box = OverlapBox();
+            queryTree.Query(overlapAll, ref box);
         }
+        int n = foundCount;
         if (n > 1) Array.Sort(foundKeys, found, 0, n);
         if (foundUsed > n) Array.Clear(found, n, foundUsed - n);
         foundUsed = n;
         return n;
     }
 
+    bool OverlapCandidate(int proxyId)
+    {
+        var c = queryTree.GetUserData(proxyId);
+        if (!OverlapMatch(c)) return true;
+        int n = foundCount;
+        if (n == found.Length)
+        {
+            Array.Resize(ref found, n * 2);
+            Array.Resize(ref foundKeys, n * 2);
+        }
+        found[n] = c;
+        foundKeys[n] = c.instanceId;
+        foundCount = n + 1;
+        return true;
+    }
+
     /// <summary>The lowest-id match, without sorting.</summary>
     internal Collider2D FirstAt(Vector2 p, float radius, int mask, bool circle)
     {
-        if (!float.IsFinite(p.x) || !float.IsFinite(p.y)) return null;
-        if (!(radius > 0f)) radius = 0f;
-        Collider2D best = null;
-        for (int i = 0; i < colliderCount; i++)
-        {
-            var c = colliders[i];
-            if ((mask & (1 << c.gameObject.layer)) == 0) continue;
-            if (best != null && c.instanceId > best.instanceId) continue;
-            if (Touches(c, p.x, p.y, radius, circle)) best = c;
-        }
-        return best;
+        firstFound = null;
+        if (!BeginOverlap(p, radius, mask, circle)) return null;
+        var box = OverlapBox();
+        queryTree.Query(overlapFirst, ref box);
+        var r = firstFound;
+        firstFound = null;
+        return r;
+    }
+
+    bool FirstCandidate(int proxyId)
+    {
+        var c = queryTree.GetUserData(proxyId);
+        if (firstFound != null && c.instanceId > firstFound.instanceId) return true;
+        if (OverlapMatch(c)) firstFound = c;
+        return true;
     }
 
     internal Collider2D[] ToArray(int n)

@@ -22,7 +22,9 @@ internal sealed class StaticHost
 /// <summary>
 /// The 2D physics world of one engine. Aether does the solid simulation (fixtures for non-trigger colliders);
 /// our own code owns the exact shapes, the queries and the trigger pairs, which need no rigid body.
-/// Each fixed step: sync transforms to bodies, Aether step, write dynamic poses back, trigger pass, callbacks.
+/// Each fixed step: sync what changed to bodies, Aether step, write dynamic poses back, contacts, trigger pass,
+/// callbacks. Transforms, layers, destroys, shapes and body settings report their changes, so a step or a
+/// query looks only at what changed since the last one: a world at rest costs about what Aether's own costs.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
@@ -45,9 +47,20 @@ internal sealed partial class PhysicsWorld
     AVec[] pointScratch = new AVec[ConvexDecomposer.MaxVertices];
     readonly uint[] ignoreRows = new uint[32];
     int matrixVersion;
+    bool matrixChanged;
     int stepIndex;
     bool anyTeleport;
     ABody lastTeleported;
+
+    // What changed since it was last looked at: transforms told of a change, then the colliders and bodies
+    // the next step syncs, and the colliders whose query proxies the next query refreshes.
+    readonly List<Transform> noted = new();
+    readonly List<Collider2D> simColliders = new();
+    readonly List<Rigidbody2D> simBodies = new();
+    readonly List<Collider2D> queryColliders = new();
+    readonly List<Collider2D> triggers = new();
+    /// <summary>Dynamic bodies the last write-back found moving or just asleep: the next step prepares them.</summary>
+    readonly List<Rigidbody2D> moving = new();
 
     static PhysicsWorld()
     {
@@ -62,10 +75,21 @@ internal sealed partial class PhysicsWorld
         engine = e;
         world = new AWorld(new AVec(Gravity.x, Gravity.y));
         world.ContactManager.ContactFilter = FilterContact;
+        world.ContactManager.BeginContact = BeginContact;
+        world.ContactManager.EndContact = EndContact;
+        rayAll = RayAllCandidate;
+        rayNearest = RayNearestCandidate;
+        shortRay = ShortRayCandidate;
+        overlapAll = OverlapCandidate;
+        overlapFirst = FirstCandidate;
     }
 
     internal int ColliderCount => colliderCount;
     internal int StepCount => stepIndex;
+    /// <summary>The simulation itself, for tests that check our contacts against its own.</summary>
+    internal AWorld Aether => world;
+    /// <summary>Every collider and body is looked at in every step, as if each had changed: what tests hold the change notes to.</summary>
+    internal bool syncEverything;
 
     // ----- registration (colliders and bodies register while active and enabled) -----
 
@@ -76,6 +100,10 @@ internal sealed partial class PhysicsWorld
         c.worldIndex = colliderCount;
         colliders[colliderCount++] = c;
         c.hostDirty = true;
+        c.transform.physicsUsers++;
+        if (c.isTrigger) AddTrigger(c);
+        MarkSim(c);
+        MarkQuery(c);
     }
 
     internal void UnregisterCollider(Collider2D c)
@@ -84,6 +112,11 @@ internal sealed partial class PhysicsWorld
         if (i < 0) return;
         DetachFromHost(c);
         RemoveFixtures(c);
+        Uncount(c);
+        RemoveProxy(c);
+        RemoveTrigger(c);
+        MarkPairs(c); // leaves the sweep, and its trigger pairs end
+        c.transform.physicsUsers--;
         var last = colliders[--colliderCount];
         colliders[i] = last;
         last.worldIndex = i;
@@ -100,6 +133,9 @@ internal sealed partial class PhysicsWorld
         rb.syncedChange = -1;
         rb.massDirty = true;
         rb.velocityDirty = true;
+        rb.solidCount = 0;
+        rb.transform.physicsUsers++;
+        MarkSim(rb);
         MarkSubtreeForRehost(rb.gameObject);
     }
 
@@ -111,10 +147,14 @@ internal sealed partial class PhysicsWorld
         for (int k = rb.attached.Count - 1; k >= 0; k--)
         {
             var c = rb.attached[k];
+            Uncount(c);
             c.host = null;
             c.hostDirty = true;
+            MarkSim(c);
         }
         rb.attached.Clear();
+        rb.solidCount = 0;
+        rb.transform.physicsUsers--;
         var last = bodies[--bodyCount];
         bodies[i] = last;
         last.worldIndex = i;
@@ -127,8 +167,119 @@ internal sealed partial class PhysicsWorld
     {
         if (go == null) return;
         go.GetComponentsInChildren(true, colliderScratch);
-        for (int i = 0; i < colliderScratch.Count; i++) colliderScratch[i].hostDirty = true;
+        for (int i = 0; i < colliderScratch.Count; i++)
+        {
+            var c = colliderScratch[i];
+            c.hostDirty = true;
+            if (c.worldIndex >= 0) MarkSim(c);
+        }
         colliderScratch.Clear();
+    }
+
+    void AddTrigger(Collider2D c)
+    {
+        if (c.triggerIndex >= 0) return;
+        c.triggerIndex = triggers.Count;
+        triggers.Add(c);
+        if (triggers.Count == 1) StartSweep();
+    }
+
+    void RemoveTrigger(Collider2D c)
+    {
+        int i = c.triggerIndex;
+        if (i < 0) return;
+        var last = triggers[^1];
+        triggers[i] = last;
+        last.triggerIndex = i;
+        triggers.RemoveAt(triggers.Count - 1);
+        c.triggerIndex = -1;
+        if (triggers.Count == 0) StopSweep();
+    }
+
+    // ----- change notes -----
+
+    /// <summary>A registered collider's or body's object moved, changed layer or was marked destroyed.</summary>
+    internal void NoteChanged(Transform t)
+    {
+        if (t.physicsNoted) return;
+        t.physicsNoted = true;
+        noted.Add(t);
+    }
+
+    internal void ColliderChanged(Collider2D c)
+    {
+        if (c.isTrigger) AddTrigger(c);
+        else RemoveTrigger(c);
+        MarkSim(c);
+        MarkQuery(c);
+    }
+
+    internal void BodyChanged(Rigidbody2D rb, bool shapesToo = false)
+    {
+        MarkSim(rb);
+        // Switching simulation on or off changes whether its shapes are live, fixtures or not.
+        if (shapesToo)
+            for (int k = 0; k < rb.attached.Count; k++) MarkSim(rb.attached[k]);
+    }
+
+    internal void StayListenerEnabled() => listenerVersion++;
+
+    void MarkSim(Collider2D c)
+    {
+        MarkPairs(c);
+        if (c.simQueued) return;
+        c.simQueued = true;
+        simColliders.Add(c);
+    }
+
+    void MarkQuery(Collider2D c)
+    {
+        if (c.queryQueued) return;
+        c.queryQueued = true;
+        queryColliders.Add(c);
+    }
+
+    void MarkSim(Rigidbody2D rb)
+    {
+        rb.restSeen = false;
+        if (rb.simQueued) return;
+        rb.simQueued = true;
+        simBodies.Add(rb);
+    }
+
+    void MarkMass(Rigidbody2D rb)
+    {
+        rb.massDirty = true;
+        MarkSim(rb);
+    }
+
+    /// <summary>Hands the noted transforms' colliders and bodies to the step and query lists.</summary>
+    void DrainNotes()
+    {
+        for (int i = 0; i < noted.Count; i++)
+        {
+            var t = noted[i];
+            t.physicsNoted = false;
+            var go = t.gameObject;
+            if (go == null) continue;
+            var comps = go.components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is Collider2D c)
+                {
+                    if (c.worldIndex < 0) continue;
+                    MarkSim(c);
+                    MarkQuery(c);
+                }
+                else if (comps[k] is Rigidbody2D rb && rb.worldIndex >= 0)
+                {
+                    MarkSim(rb);
+                    // A body marked destroyed leaves its shapes on other objects without a body.
+                    for (int a = 0; a < rb.attached.Count; a++) MarkSim(rb.attached[a]);
+                }
+            }
+        }
+        noted.Clear();
     }
 
     /// <summary>Finds the collider's body again when the hierarchy or the bodies may have changed.</summary>
@@ -146,6 +297,9 @@ internal sealed partial class PhysicsWorld
         DetachFromHost(c);
         c.host = found;
         found?.attached.Add(c);
+        // Who hears the collider's contacts has changed with its body.
+        listenerVersion++;
+        if (c.worldIndex >= 0) MarkSim(c);
     }
 
     static Rigidbody2D FindBody(Collider2D c)
@@ -162,8 +316,9 @@ internal sealed partial class PhysicsWorld
     {
         if (c.host == null) return;
         RemoveFixtures(c);
+        Uncount(c); // a collider counts on its own body only
         c.host.attached.Remove(c);
-        c.host.massDirty = true;
+        MarkMass(c.host);
         c.host = null;
     }
 
@@ -194,6 +349,7 @@ internal sealed partial class PhysicsWorld
         if (ignore) { ignoreRows[a] |= 1u << b; ignoreRows[b] |= 1u << a; }
         else { ignoreRows[a] &= ~(1u << b); ignoreRows[b] &= ~(1u << a); }
         matrixVersion++;
+        matrixChanged = true;
     }
 
     internal bool GetIgnore(int a, int b) => a >= 0 && a < 32 && b >= 0 && b < 32 && !LayersCollide(a, b);
@@ -205,6 +361,7 @@ internal sealed partial class PhysicsWorld
         if (!CheckLayer(layer)) return;
         for (int k = 0; k < 32; k++) SetIgnoreBits(layer, k, ((mask >> k) & 1) == 0);
         matrixVersion++;
+        matrixChanged = true;
     }
 
     void SetIgnoreBits(int a, int b, bool ignore)
@@ -249,30 +406,94 @@ internal sealed partial class PhysicsWorld
 
     // ----- transforms to bodies -----
 
+    /// <summary>
+    /// What changed since the last step goes to Aether: each changed collider finds its body and whether it
+    /// wants fixtures (which sets the bodies' solid counts), then the changed bodies, then the fixtures.
+    /// </summary>
     void SyncToSimulation()
     {
         anyTeleport = false;
         lastTeleported = null;
-        for (int i = 0; i < bodyCount; i++) bodies[i].solidCount = 0;
-        for (int i = 0; i < colliderCount; i++)
+        DrainNotes();
+        // A world nobody queries still lets go of the colliders it was told about.
+        if (queryColliders.Count > colliderCount + 256) SyncQueryTree();
+        if (syncEverything) QueueEverything();
+        else if (matrixChanged)
         {
-            var c = colliders[i];
-            EnsureHost(c);
-            // A layer that the matrix lets touch nothing needs no fixtures at all (building pieces scroll
-            // every frame; their proxies would only churn Aether's broad phase).
-            bool want = !c.isDestroyed && !c.isTrigger && ignoreRows[c.gameObject.layer] != uint.MaxValue && c.EnsureLocal();
-            c.wantFixtures = want;
-            if (want && c.host != null) c.host.solidCount++;
+            // A changed matrix refilters every fixture.
+            for (int i = 0; i < colliderCount; i++) MarkSim(colliders[i]);
         }
-        for (int i = 0; i < bodyCount; i++) SyncBody(bodies[i]);
-        for (int i = 0; i < colliderCount; i++) SyncFixtures(colliders[i]);
-        for (int i = 0; i < bodyCount; i++) PrepareDynamics(bodies[i]);
+        matrixChanged = false;
+        // In registration order, as a sync of everything would go: the order in which Aether gets its bodies,
+        // fixtures and moves decides the order of its contacts, and so the last bits of the simulation.
+        simColliders.Sort(ByWorldIndex);
+        for (int i = 0; i < simColliders.Count; i++) SyncWant(simColliders[i]);
+        simBodies.Sort(ByBodyIndex);
+        for (int i = 0; i < simBodies.Count; i++) SyncBody(simBodies[i]);
+        simColliders.Sort(ByWorldIndex);
+        for (int i = 0; i < simColliders.Count; i++)
+        {
+            var c = simColliders[i];
+            c.simQueued = false;
+            if (c.worldIndex >= 0) SyncFixtures(c);
+        }
+        simColliders.Clear();
+        // Only bodies changed since the last step, or moving at its end (or just fallen asleep), have
+        // anything to hand to Aether: a sleeper's speed is zero on both sides.
+        for (int i = 0; i < simBodies.Count; i++) PrepareDynamics(simBodies[i]);
+        for (int i = 0; i < moving.Count; i++) PrepareDynamics(moving[i]);
+        moving.Clear();
+        for (int i = 0; i < simBodies.Count; i++) simBodies[i].simQueued = false;
+        simBodies.Clear();
         // A teleport only queues the moved proxies; one SetTransform makes Aether pair them before it steps.
         if (anyTeleport && lastTeleported != null && lastTeleported.World != null)
         {
             var p = lastTeleported.Position;
             lastTeleported.SetTransform(ref p, lastTeleported.Rotation);
         }
+    }
+
+    /// <summary>Every collider and body, in the order of the registries, whatever was queued before.</summary>
+    void QueueEverything()
+    {
+        for (int i = 0; i < simColliders.Count; i++) simColliders[i].simQueued = false;
+        simColliders.Clear();
+        for (int i = 0; i < simBodies.Count; i++) simBodies[i].simQueued = false;
+        simBodies.Clear();
+        for (int i = 0; i < colliderCount; i++) MarkSim(colliders[i]);
+        for (int i = 0; i < bodyCount; i++) MarkSim(bodies[i]);
+    }
+
+    static readonly Comparison<Collider2D> ByWorldIndex = (a, b) => a.worldIndex.CompareTo(b.worldIndex);
+    static readonly Comparison<Rigidbody2D> ByBodyIndex = (a, b) => a.worldIndex.CompareTo(b.worldIndex);
+
+    /// <summary>Whether the collider wants fixtures now, counted on its body.</summary>
+    void SyncWant(Collider2D c)
+    {
+        if (c.worldIndex < 0) { Uncount(c); return; }
+        EnsureHost(c);
+        // A layer that the matrix lets touch nothing needs no fixtures at all (building pieces scroll
+        // every frame; their proxies would only churn Aether's broad phase).
+        bool want = !c.isDestroyed && !c.isTrigger && ignoreRows[c.gameObject.layer] != uint.MaxValue && c.EnsureLocal();
+        c.wantFixtures = want;
+        var counted = want ? c.host : null;
+        if (ReferenceEquals(counted, c.countedBody)) return;
+        Uncount(c);
+        if (counted != null)
+        {
+            counted.solidCount++;
+            c.countedBody = counted;
+            MarkSim(counted);
+        }
+    }
+
+    void Uncount(Collider2D c)
+    {
+        var b = c.countedBody;
+        if (b == null) return;
+        b.solidCount--;
+        c.countedBody = null;
+        if (b.worldIndex >= 0) MarkSim(b);
     }
 
     static ABodyType Map(RigidbodyType2D t) => t switch
@@ -299,6 +520,18 @@ internal sealed partial class PhysicsWorld
     }
 
     void SyncBody(Rigidbody2D rb)
+    {
+        if (rb.worldIndex < 0) return;
+        var had = rb.aether;
+        bool wasEnabled = had != null && had.Enabled;
+        var hadType = rb.aetherType;
+        SyncAetherBody(rb);
+        // Shapes follow their body: a new, removed, retyped or switched body has them rebuild or keep theirs.
+        if (!ReferenceEquals(had, rb.aether) || (rb.aether != null && (wasEnabled != rb.aether.Enabled || hadType != rb.aetherType)) || rb.isDestroyed)
+            for (int k = 0; k < rb.attached.Count; k++) MarkSim(rb.attached[k]);
+    }
+
+    void SyncAetherBody(Rigidbody2D rb)
     {
         if (rb.isDestroyed) { RemoveAetherBody(rb); return; }
         bool need = rb.bodyType == RigidbodyType2D.Dynamic || rb.solidCount > 0;
@@ -432,6 +665,8 @@ internal sealed partial class PhysicsWorld
 
     void BuildFixtures(Collider2D c, ABody target, StaticHost sh)
     {
+        // Counted before the old fixtures go: a rebuild on the same implicit body must not let it go empty.
+        if (sh != null) sh.users++;
         RemoveFixtures(c);
         var tr = c.transform;
         ComputeRel(tr, target, out c.rel00, out c.rel01, out c.rel10, out c.rel11, out c.relX, out c.relY);
@@ -440,7 +675,7 @@ internal sealed partial class PhysicsWorld
         c.fixtureLayer = c.gameObject.layer;
         c.fixtureMatrix = matrixVersion;
         c.fixtureChangeSeen = tr.changeCount;
-        if (sh != null) { sh.users++; c.staticHost = sh; }
+        c.staticHost = sh;
         try
         {
             BuildSimShapes(c, target, shapeScratch);
@@ -456,7 +691,7 @@ internal sealed partial class PhysicsWorld
             engine.Log.Warning($"{c.GetType().Name} on \"{c.name}\": the simulation could not use its shape ({ex.Message}); it is left out of the physics world.", c);
         }
         shapeScratch.Clear();
-        if (c.host != null) c.host.massDirty = true;
+        if (c.host != null) MarkMass(c.host);
     }
 
     void RemoveFixtures(Collider2D c)
@@ -468,7 +703,7 @@ internal sealed partial class PhysicsWorld
                 for (int i = 0; i < c.fixtures.Count; i++)
                     if (c.fixtures[i].Body == b) b.Remove(c.fixtures[i]);
             c.fixtures.Clear();
-            if (c.host != null) c.host.massDirty = true;
+            if (c.host != null) MarkMass(c.host);
         }
         c.fixtureBody = null;
         c.fixtureShape = -1;
@@ -542,7 +777,8 @@ internal sealed partial class PhysicsWorld
     void PrepareDynamics(Rigidbody2D rb)
     {
         var b = rb.aether;
-        if (b == null || rb.isDestroyed || !rb.simulated) return;
+        if (b == null || rb.isDestroyed || !rb.simulated || rb.preparedStep == stepIndex) return;
+        rb.preparedStep = stepIndex;
         if (rb.bodyType != RigidbodyType2D.Dynamic)
         {
             rb.velocityDirty = false;
@@ -628,6 +864,11 @@ internal sealed partial class PhysicsWorld
             var rb = bodies[i];
             var b = rb.aether;
             if (b == null || rb.isDestroyed || !rb.simulated || rb.bodyType != RigidbodyType2D.Dynamic) continue;
+            // Asleep since the last write-back, with nothing changed meanwhile: Aether moved nothing.
+            bool asleep = !b.Awake;
+            if (asleep && rb.restSeen) continue;
+            rb.restSeen = asleep;
+            moving.Add(rb);
             var v = b.LinearVelocity;
             rb.velocity = new Vector2(v.X, v.Y);
             rb.angularDegrees = b.AngularVelocity * Mathf.Rad2Deg;
@@ -642,13 +883,19 @@ internal sealed partial class PhysicsWorld
                 c.cleanMark = c.transform.changeCount == c.fixtureChangeSeen;
             }
             float z = tr.position.z;
+            // Our own write needs no second look from the next step; only the queries and the sweep must see it.
+            bool noted = tr.physicsNoted;
+            tr.physicsNoted = true;
             tr.SetPositionAndRotation(new Vector3(p.X, p.Y, z), Quaternion.Euler(0f, 0f, a * Mathf.Rad2Deg));
+            tr.physicsNoted = noted;
             rb.syncedChange = tr.changeCount;
-            // Our own write moves the fixtures with the body; it is no reason to rebuild them.
+            // It moves the fixtures with the body; it is no reason to rebuild them.
             for (int k = 0; k < attached.Count; k++)
             {
                 var c = attached[k];
                 if (c.cleanMark) c.fixtureChangeSeen = c.transform.changeCount;
+                MarkQuery(c);
+                MarkPairs(c);
             }
             rb.lastX = p.X; rb.lastY = p.Y; rb.lastAngle = a;
         }

@@ -33,6 +33,7 @@ public sealed class Rigidbody2D : Component
             type = value;
             velocityDirty = true;
             massDirty = true;
+            Changed();
         }
     }
 
@@ -40,7 +41,12 @@ public sealed class Rigidbody2D : Component
     public bool simulated
     {
         get => simulatedValue;
-        set => simulatedValue = value;
+        set
+        {
+            if (simulatedValue == value) return;
+            simulatedValue = value;
+            if (worldIndex >= 0) engine.Physics.BodyChanged(this, shapesToo: true);
+        }
     }
 
     public float gravityScale
@@ -51,6 +57,7 @@ public sealed class Rigidbody2D : Component
             if (!float.IsFinite(value)) { WarnNotFinite("gravityScale"); return; }
             if (gravity != value) wake = true; // a resting body must notice its new weight
             gravity = value;
+            Changed();
         }
     }
 
@@ -63,6 +70,7 @@ public sealed class Rigidbody2D : Component
             if (!float.IsFinite(value.x) || !float.IsFinite(value.y)) { WarnNotFinite("linearVelocity"); return; }
             velocity = value;
             velocityDirty = true;
+            Changed();
         }
     }
 
@@ -75,6 +83,7 @@ public sealed class Rigidbody2D : Component
             if (!float.IsFinite(value)) { WarnNotFinite("angularVelocity"); return; }
             angularDegrees = value;
             velocityDirty = true;
+            Changed();
         }
     }
 
@@ -93,6 +102,7 @@ public sealed class Rigidbody2D : Component
             massValue = MathF.Max(1e-4f, value);
             explicitMass = true;
             massDirty = true;
+            Changed();
         }
     }
 
@@ -112,6 +122,7 @@ public sealed class Rigidbody2D : Component
             centreValue = value;
             explicitCentre = true;
             massDirty = true;
+            Changed();
         }
     }
 
@@ -138,6 +149,13 @@ public sealed class Rigidbody2D : Component
         {
             pendingForce += force;
         }
+        Changed();
+    }
+
+    /// <summary>The world looks at the body again in its next step.</summary>
+    void Changed()
+    {
+        if (worldIndex >= 0) engine.Physics.BodyChanged(this);
     }
 
     void WarnNotFinite(string what)
@@ -170,6 +188,10 @@ public sealed class Rigidbody2D : Component
     internal Vector2 preStepVelocity;
     internal float lastX = float.NaN, lastY, lastAngle;
     internal int solidCount;
+    internal bool simQueued;
+    internal int preparedStep = -1;
+    /// <summary>Seen asleep by a write-back already: its transform and velocities match Aether's until it wakes.</summary>
+    internal bool restSeen;
     /// <summary>Colliders currently hosted by this body.</summary>
     internal readonly List<Collider2D> attached = new(1);
 }

@@ -322,6 +322,33 @@ public class SimulationTests
         Assert.Equal(new Vector2(2, 0), src.GetPath(0)[1]);
     }
 
+    public static TheoryData<string, Action<BoxCollider2D>> GroundChanges => new()
+    {
+        { "resized", g => g.size = new Vector2(30, 1) },
+        { "moved to another layer", g => g.gameObject.layer = 9 },
+        { "refiltered by the matrix", _ => Physics2D.IgnoreLayerCollision(3, 4) },
+    };
+
+    [Theory]
+    [MemberData(nameof(GroundChanges))]
+    public void A_bodiless_ground_rebuilt_keeps_one_static_body_and_its_crate_falls_asleep(string label, Action<BoxCollider2D> change)
+    {
+        using var f = new PhysicsFixture();
+        var ground = f.Box("Ground", 0, -0.5f, 20, 1);
+        var crate = f.Box("Crate", 0, 0.5f);
+        var body = crate.gameObject.AddComponent<Rigidbody2D>();
+        f.Steps(5);
+        change(ground);
+        f.Steps(2);
+        int bodies = f.Engine.Physics.Aether.BodyList.Count;
+        var groundBody = ground.fixtureBody;
+        f.Steps(150);
+        Assert.Equal(bodies, f.Engine.Physics.Aether.BodyList.Count);
+        Assert.Same(groundBody, ground.fixtureBody);
+        Assert.InRange(crate.transform.position.y, 0.45f, 0.55f);
+        Assert.False(body.aether.Awake, label + ": the crate should have fallen asleep");
+    }
+
     [Fact]
     public void A_shape_whose_body_is_removed_becomes_static()
     {

@@ -28,6 +28,7 @@ public class SteadyStateTests
             walker.transform.position = new Vector3(x, 0.5f, 0);
             physics.Step(0.02f);
             Physics2D.RaycastAll(new Vector2(-15, 0.2f), Vector2.right, hits);
+            Physics2D.Raycast(new Vector2(x, 3f), Vector2.down);
             Physics2D.OverlapCircleAll(new Vector2(x, 0.5f), 1f, found);
             Physics2D.OverlapPointAll(new Vector2(x, 0.3f), list);
             Physics2D.OverlapPoint(new Vector2(x, 0.3f));
