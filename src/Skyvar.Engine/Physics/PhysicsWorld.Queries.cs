@@ -91,6 +91,8 @@ internal sealed partial class PhysicsWorld
     void RemoveProxy(Collider2D c)
     {
         if (c.proxyId < 0) return;
+        // A freed node keeps its user data until it is reused, and with it the collider's whole object tree.
+        queryTree.SetUserData(c.proxyId, null);
         queryTree.RemoveProxy(c.proxyId);
         c.proxyId = -1;
     }

@@ -586,6 +586,8 @@ internal sealed partial class PhysicsWorld
             }
         }
         if (b.World != null) world.Remove(b);
+        foreach (var f in b.FixtureList) Forget(f);
+        b.Tag = null;
         rb.aether = null;
     }
 
@@ -614,6 +616,7 @@ internal sealed partial class PhysicsWorld
         c.staticHost = null;
         if (--sh.users > 0) return;
         if (sh.body.World != null) world.Remove(sh.body);
+        sh.body.Tag = null;
         staticHosts.Remove(sh.owner);
     }
 
@@ -694,6 +697,13 @@ internal sealed partial class PhysicsWorld
         if (c.host != null) MarkMass(c.host);
     }
 
+    // Aether's broad phase keeps a removed fixture in its freed tree node until the node is reused, so the
+    // fixture must not lead back to the collider and the object tree it sits in. Called once it has left.
+    void Forget(AFixture f)
+    {
+        if (!world.IsLocked) f.Tag = null;
+    }
+
     void RemoveFixtures(Collider2D c)
     {
         if (c.fixtures.Count > 0)
@@ -702,6 +712,7 @@ internal sealed partial class PhysicsWorld
             if (b != null && b.World != null)
                 for (int i = 0; i < c.fixtures.Count; i++)
                     if (c.fixtures[i].Body == b) b.Remove(c.fixtures[i]);
+            for (int i = 0; i < c.fixtures.Count; i++) Forget(c.fixtures[i]);
             c.fixtures.Clear();
             if (c.host != null) MarkMass(c.host);
         }
