@@ -34,6 +34,8 @@ public sealed class LevelRunBench : IBenchmark
             report.Figure($"level {level}: gen-1 collections (was {was.Gen1})", r.Gen1, "");
             report.Figure($"level {level}: share of frames that allocate (was {was.Allocating} %)", r.AllocatingShare * 100, "%");
             report.Figure($"level {level}: MiB allocated per 10 simulated minutes (was {was.MiB} MiB; issue 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
+            report.Figure($"level {level}: longest garbage-collection pause inside one frame", r.MaxGcPauseMs, "ms");
+            report.Figure($"level {level}: cuts a building or a breaking chunk had to wait for", r.Waits, "", 0);
         }
     }
 
@@ -45,7 +47,7 @@ public sealed class LevelRunBench : IBenchmark
     static readonly Before Level2Before = new(11.9, 11.9, BaseNoGc2, 0.68, 116, 2, 19.4, 183);
 
     sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double MaxNoGcMs, double P99Ms, double MedianMs, int Over2Ms, int Gen1,
-        double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB);
+        double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB, double MaxGcPauseMs, int Waits);
 
     static Result RunLevel(int level)
     {
@@ -75,6 +77,8 @@ public sealed class LevelRunBench : IBenchmark
         long bytes = 0;
         var sw = new Stopwatch();
         int gen1Before = GC.CollectionCount(1);
+        double maxPause = 0;
+        int waitsBefore = PreparedBuildingCuts.WaitsInThisEngine;
         for (int i = 0; i < frames; i++)
         {
             float t = i * Dt;
@@ -84,20 +88,25 @@ public sealed class LevelRunBench : IBenchmark
             input.SetMouse(new Vector2(ax * e.Screen.width, ay * e.Screen.height));
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            var paused = GC.GetTotalPauseDuration();
             sw.Restart();
             e.Tick(Dt);
             sw.Stop();
+            maxPause = Math.Max(maxPause, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += used;
             if (used > 0) allocating++;
             alloc[i] = used;
             gcs[i] = $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}";
             ms[i] = sw.Elapsed.TotalMilliseconds;
+            // This run is far faster than real time; the cut workers get between frames the time a player's frames give them.
+            PreparedBuildingCuts.GiveWorkersRealTime();
         }
         if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_TOP") != null)
         {
             var idx = Enumerable.Range(0, frames).OrderByDescending(k => ms[k]).Take(15);
             foreach (var k in idx) Console.WriteLine($"    frame {k} ({k * Dt:0.00} s): {ms[k]:0.00} ms, {alloc[k]} B, gc {gcs[k]}");
+            Console.WriteLine($"    waits before the first measured frame: {waitsBefore}");
         }
         var sorted = (double[])ms.Clone();
         Array.Sort(sorted);
@@ -112,6 +121,7 @@ public sealed class LevelRunBench : IBenchmark
         int gen1 = GC.CollectionCount(1) - gen1Before;
         double heap = GC.GetTotalMemory(true) / 1048576.0;
         return new Result(frames, sorted[^1], maxWarm, maxNoGc, sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, gen1, allocating / (double)frames,
-            bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0, Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString(), heap);
+            bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0, Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString(), heap,
+            maxPause, PreparedBuildingCuts.WaitsInThisEngine - waitsBefore);
     }
 }
