@@ -35,6 +35,12 @@ public sealed class AlphaImage
     sealed record PieceLook(Sprite Sprite, Vector2 PivotPixels, float PixelsPerUnit, FilterMode Filter);
     sealed record PiecePaths(Vector2[][] Paths, Vector2 PivotPixels, float PixelsPerUnit);
 
+    /// <summary>
+    /// Room for an image's pixels. Images live as long as the pieces showing them, seconds at least, so they go
+    /// where a young collection never has to copy them.
+    /// </summary>
+    public static Color32[] NewPixels(int count) => GC.AllocateArray<Color32>(count, pinned: true);
+
     /// <summary>Takes ownership of <paramref name="data"/> (exactly rect.Width x rect.Height entries, never written afterwards).</summary>
     public AlphaImage(int width, int height, PixelRect rect, Color32[] data, int solidCount, Sprite source, bool whole)
     {
@@ -131,7 +137,7 @@ public sealed class AlphaImage
             int ry = Math.Clamp((int)MathF.Round(r.y), 0, tex.height - 1);
             int w = Math.Clamp((int)MathF.Round(r.width), 1, tex.width - rx);
             int h = Math.Clamp((int)MathF.Round(r.height), 1, tex.height - ry);
-            var data = new Color32[w * h];
+            var data = NewPixels(w * h);
             var raw = tex.RawPixels;
             for (int y = 0; y < h; y++) Array.Copy(raw, (ry + y) * tex.width + rx, data, y * w, w);
             entry.Image = new AlphaImage(w, h, PixelRect.Full(w, h), data, -1, sprite, whole: true);
@@ -156,7 +162,7 @@ public sealed class AlphaImage
         {
             if (full != null) return full;
             if (Rect.MinX == 0 && Rect.MinY == 0 && Rect.Width == Width && Rect.Height == Height) return full = Data;
-            var f = new Color32[Width * Height];
+            var f = NewPixels(Width * Height);
             int rw = Rect.Width;
             for (int y = 0; y < Rect.Height; y++)
                 Array.Copy(Data, y * rw, f, (Rect.MinY + y) * Width + Rect.MinX, rw);

@@ -290,7 +290,7 @@ public class DestructibleSprite : Destructible
             engine?.Log.Warning($"DestructibleSprite \"{name}\": piece data holds {data?.Length ?? 0} pixels, the rect needs {area}; the piece is unchanged.", this);
             return false;
         }
-        var own = new Color32[area];
+        var own = AlphaImage.NewPixels(area);
         Array.Copy(data, own, area);
         piece.SetImage(new AlphaImage(src.Width, src.Height, rect, own, solidCount, src.Source, whole: false));
         return true;
