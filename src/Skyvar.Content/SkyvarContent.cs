@@ -22,6 +22,8 @@ public static class SkyvarContent
                 Audio.SoundLibrary.GetMusic(GameplayScene);
                 Audio.SoundLibrary.GetMusic(MainMenuScene);
             });
+        // The game's code is compiled in the background too, before the level's first break or spawn needs it.
+        Precompile.InBackground(typeof(Precompile).Assembly, GameAssembly.Assembly, typeof(SkyvarContent).Assembly);
         if (!engine.Options.HookAssemblies.Contains(GameAssembly.Assembly))
             engine.Options.HookAssemblies.Add(GameAssembly.Assembly);
         Data.CueLibraryData.Register(engine);
