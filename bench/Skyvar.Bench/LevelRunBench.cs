@@ -36,6 +36,7 @@ public sealed class LevelRunBench : IBenchmark
             report.Figure($"level {level}: MiB allocated per 10 simulated minutes (was {was.MiB} MiB; issue 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
             report.Figure($"level {level}: longest garbage-collection pause inside one frame", r.MaxGcPauseMs, "ms");
             report.Figure($"level {level}: cuts a building or a breaking chunk had to wait for", r.Waits, "", 0);
+            report.Figure($"level {level}: longest young collection between frames (the host's idle time)", r.MaxIdlePauseMs, "ms");
         }
     }
 
@@ -47,7 +48,9 @@ public sealed class LevelRunBench : IBenchmark
     static readonly Before Level2Before = new(11.9, 11.9, BaseNoGc2, 0.68, 116, 2, 19.4, 183);
 
     sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double MaxNoGcMs, double P99Ms, double MedianMs, int Over2Ms, int Gen1,
-        double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB, double MaxGcPauseMs, int Waits);
+        double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB, double MaxGcPauseMs, int Waits, double MaxIdlePauseMs);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")] static extern int GetTid();
 
     static Result RunLevel(int level)
     {
@@ -69,6 +72,8 @@ public sealed class LevelRunBench : IBenchmark
         input.SetMouseButton(0, true);
 
         e.Tick(Dt); // the scene load and the level's start
+        AllocTicks ticks = null;
+        if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_TYPES") != null) { ticks = new AllocTicks(); ticks.mainOs = GetTid(); }
         int frames = (int)(RunSeconds / Dt);
         var ms = new double[frames];
         var alloc = new long[frames];
@@ -78,6 +83,8 @@ public sealed class LevelRunBench : IBenchmark
         var sw = new Stopwatch();
         int gen1Before = GC.CollectionCount(1);
         double maxPause = 0;
+        double maxIdlePause = 0;
+        long allThreadsBefore = GC.GetTotalAllocatedBytes(true);
         int waitsBefore = PreparedBuildingCuts.WaitsInThisEngine;
         for (int i = 0; i < frames; i++)
         {
@@ -86,21 +93,39 @@ public sealed class LevelRunBench : IBenchmark
             float ax = 0.62f + 0.3f * (0.5f + 0.5f * MathF.Sin(t * 0.9f));
             float ay = 0.12f + 0.6f * (0.5f + 0.5f * MathF.Sin(t * 2.3f));
             input.SetMouse(new Vector2(ax * e.Screen.width, ay * e.Screen.height));
+            if (ticks != null) lock (ticks.jitted) ticks.jitted.Clear();
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var paused = GC.GetTotalPauseDuration();
             sw.Restart();
             e.Tick(Dt);
             sw.Stop();
-            maxPause = Math.Max(maxPause, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+            double pausedMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+            maxPause = Math.Max(maxPause, pausedMs);
+            if (pausedMs > 1.5 && Environment.GetEnvironmentVariable("SKYVAR_BENCH_GC") != null)
+            {
+                var gi = GC.GetGCMemoryInfo(GCKind.Any);
+                Console.WriteLine($"    gc frame {i}: paused {pausedMs:0.00} ms; gc #{gi.Index} gen {gi.Generation} concurrent {gi.Concurrent} compacted {gi.Compacted} promoted {gi.PromotedBytes / 1048576.0:0.0} MiB heap {gi.HeapSizeBytes / 1048576.0:0} MiB pauses {string.Join(",", gi.PauseDurations.ToArray().Select(d => d.TotalMilliseconds.ToString("0.00")))} gens {string.Join(",", gi.GenerationInfo.ToArray().Select(g => (g.SizeAfterBytes / 1048576.0).ToString("0.0")))}");
+            }
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += used;
             if (used > 0) allocating++;
             alloc[i] = used;
             gcs[i] = $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}";
             ms[i] = sw.Elapsed.TotalMilliseconds;
+            if (ticks != null)
+            {
+                lock (ticks.jitted)
+                {
+                    if (ms[i] > 2.5) Console.WriteLine($"    slow frame {i} {ms[i]:0.00} ms gc {gcs[i]} alloc {alloc[i]}: {ticks.jitted.Count(j => !j.StartsWith("(other)"))} jitted on main: {string.Join(" | ", ticks.jitted.Where(j => !j.StartsWith("(other)")).Take(12))}; precompiled {Skyvar.Engine.Precompile.IsDone}");
+                    ticks.jitted.Clear();
+                }
+            }
             // This run is far faster than real time; the cut workers get between frames the time a player's frames give them.
             PreparedBuildingCuts.GiveWorkersRealTime();
+            // As the desktop does once a frame is out.
+            var idleStart = GC.GetTotalPauseDuration();
+            if (e.CollectWhileIdle()) maxIdlePause = Math.Max(maxIdlePause, (GC.GetTotalPauseDuration() - idleStart).TotalMilliseconds);
         }
         if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_TOP") != null)
         {
@@ -119,9 +144,16 @@ public sealed class LevelRunBench : IBenchmark
             if (gcs[i] == "0/0/0") maxNoGc = Math.Max(maxNoGc, ms[i]);
         }
         int gen1 = GC.CollectionCount(1) - gen1Before;
+        if (ticks != null)
+        {
+            ticks.Dispose();
+            foreach (var kv in ticks.byType.OrderByDescending(k => k.Value).Take(40)) Console.WriteLine($"    {(kv.Key.Item2 ? "main" : "other")} {kv.Value * 100} KB {kv.Key.Item1}");
+        }
+        if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_GC") != null)
+            Console.WriteLine($"    all threads allocated {(GC.GetTotalAllocatedBytes(true) - allThreadsBefore) / 1048576.0:0} MiB, gcs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         double heap = GC.GetTotalMemory(true) / 1048576.0;
         return new Result(frames, sorted[^1], maxWarm, maxNoGc, sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, gen1, allocating / (double)frames,
             bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0, Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString(), heap,
-            maxPause, PreparedBuildingCuts.WaitsInThisEngine - waitsBefore);
+            maxPause, PreparedBuildingCuts.WaitsInThisEngine - waitsBefore, maxIdlePause);
     }
 }
