@@ -78,6 +78,35 @@ public sealed class AlphaImage
         return this;
     }
 
+    /// <summary>
+    /// <see cref="PrepareCollider"/>, and the sprite an object showing this image as a piece of its source sprite draws
+    /// with, so an image made off the main thread hands over without any making in the frame.
+    /// </summary>
+    public AlphaImage PrepareForPiece()
+    {
+        PrepareCollider();
+        var tex = Source?.texture;
+        if (Whole || tex == null) return this;
+        var pivot = SourcePivotPixels;
+        float ppu = Source.pixelsPerUnit;
+        if (PieceSprite(pivot, ppu, tex.filterMode) == null)
+            KeepPieceSprite(WrapInSprite(pivot, ppu, Source.name, tex.filterMode), pivot, ppu, tex.filterMode);
+        return this;
+    }
+
+    /// <summary>A sprite over this image's own pixels (which already carry the source colours), placed at the pivot.</summary>
+    internal Sprite WrapInSprite(Vector2 pivotPixels, float pixelsPerUnit, string name, FilterMode? filter)
+    {
+        var r = Rect;
+        if (!r.IsSet) return null;
+        int rw = r.Width, rh = r.Height;
+        var tex = new Texture2D(rw, rh, Data) { name = name };
+        if (filter is FilterMode f) tex.filterMode = f;
+        var sprite = Sprite.Create(tex, new Rect(0, 0, rw, rh), new Vector2((pivotPixels.x - r.MinX) / rw, (pivotPixels.y - r.MinY) / rh), pixelsPerUnit);
+        sprite.name = name;
+        return sprite;
+    }
+
     /// <summary>The sprite a piece of this image draws with, made once for every object that shows it.</summary>
     internal Sprite PieceSprite(Vector2 pivotPixels, float pixelsPerUnit, FilterMode filter)
     {

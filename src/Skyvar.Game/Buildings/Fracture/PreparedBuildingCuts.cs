@@ -244,7 +244,7 @@ public static class PreparedBuildingCuts
         var job = new Job<DebrisCut>(() =>
         {
             var debris = Kit.PrepareCut(piece, c.DebrisPieces, c.DebrisFeather, c.DebrisHealThreshold, new RandomStream(seed));
-            if (debris != null) foreach (var d in debris) d.PrepareCollider();
+            if (debris != null) foreach (var d in debris) d.PrepareForPiece();
             return new DebrisCut(c.DebrisPieces, c.DebrisFeather, c.DebrisHealThreshold, debris);
         });
         debrisCuts.AddOrUpdate(piece, job);
@@ -306,7 +306,7 @@ public static class PreparedBuildingCuts
         var pieces = BuildingBalancedFractureUtility.Prepare(image, s.Pieces, s.PointJitter, s.MinimumSolidRatio, s.BalanceAttempts,
             new RandomStream(seed), out int draws);
         if (pieces != null)
-            foreach (var piece in pieces) piece.PrepareCollider();
+            foreach (var piece in pieces) piece.PrepareForPiece();
         return new PreparedCut(pieces, draws, seed);
     }
 
