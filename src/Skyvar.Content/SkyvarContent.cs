@@ -22,8 +22,6 @@ public static class SkyvarContent
                 Audio.SoundLibrary.GetMusic(GameplayScene);
                 Audio.SoundLibrary.GetMusic(MainMenuScene);
             });
-        // The game's code is compiled in the background too, before the level's first break or spawn needs it.
-        Precompile.InBackground(typeof(Precompile).Assembly, GameAssembly.Assembly, typeof(SkyvarContent).Assembly);
         if (!engine.Options.HookAssemblies.Contains(GameAssembly.Assembly))
             engine.Options.HookAssemblies.Add(GameAssembly.Assembly);
         Data.CueLibraryData.Register(engine);
@@ -42,6 +40,8 @@ public static class SkyvarContent
         Templates.TowerTemplates.Register(engine);
         Templates.BossTemplates.Register(engine);
         Data.BuildingData.Register(engine);
+        // The game's code is compiled in the background, before the level's first break or spawn needs it.
+        Precompile.InBackground(typeof(Precompile).Assembly, GameAssembly.Assembly, typeof(SkyvarContent).Assembly);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
         engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);
         EngineShowcaseScene.Register(engine);
