@@ -226,7 +226,12 @@ public static class PreparedBuildingCuts
         var job = q.ahead.Count > 0 ? q.ahead.Dequeue() : StartCut(s, q, urgent: true);
         q.ahead.Enqueue(StartCut(s, q, urgent: false));
         PreparedCut cut;
-        try { cut = Await(s, job); }
+        try
+        {
+            cut = Await(s, job);
+            // Queued copies of the job may linger; the pieces belong to the building alone now.
+            job.Forget();
+        }
         catch (Exception ex)
         {
             Debug.LogWarning("PreparedBuildingCuts：预先切割 " + (image.Source?.name ?? "建筑") + " 失败，改为当场切割：" + ex.Message);
@@ -330,6 +335,9 @@ public static class PreparedBuildingCuts
 
         public bool IsDone => finished.IsSet;
         public bool IsSettled => finished.IsSet || cancelled;
+
+        /// <summary>Lets the result go once its taker has it.</summary>
+        public void Forget() => value = null;
 
         /// <summary>Nobody needs it any more: a worker that has not begun it leaves it.</summary>
         public void Cancel() => cancelled = true;
