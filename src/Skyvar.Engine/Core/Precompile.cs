@@ -28,11 +28,14 @@ public static class Precompile
     {
         try
         {
+            // The copy plans first: the first spawns need them soonest, and making them leaves the most garbage.
+            foreach (var asm in assemblies)
+                foreach (var type in Types(asm))
+                    if (!type.ContainsGenericParameters) PrepareCopying(type);
             foreach (var asm in assemblies)
                 foreach (var type in Types(asm))
                 {
                     if (type.ContainsGenericParameters) continue;
-                    PrepareCopying(type);
                     const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
                     foreach (var m in type.GetMethods(all)) Prepare(m);
                     foreach (var c in type.GetConstructors(all)) Prepare(c);
