@@ -7,9 +7,13 @@ using Engine = Skyvar.Engine.Engine;
 
 /// <summary>
 /// Both levels headless for ten simulated minutes each with the laser held and its aim sweeping over the
-/// buildings: the logic frame times (max and p99) and the bytes allocated, as a player's session makes them.
-/// The anchors are the figures of the build before the buildings' cuts were made ahead of time, measured by
-/// this same run ("was") and in the issue.
+/// buildings: the logic frame times (max and p99), the garbage collections inside and between frames, the bytes
+/// allocated and the heap, as a player's session makes them. Between frames it does what the desktop does once a
+/// frame is out (the idle collection), and gives the cut workers the real time a player's frames would give them,
+/// since it runs far faster than real time. The anchors are this run on the build before (main before this
+/// round, measured on the same machine) and the issue's figures.
+/// SKYVAR_BENCH_TOP=1 lists the slowest frames; SKYVAR_BENCH_EVENTS=1 adds what the runtime did in them and the
+/// types allocated, by thread.
 /// </summary>
 public sealed class LevelRunBench : IBenchmark
 {
@@ -24,28 +28,37 @@ public sealed class LevelRunBench : IBenchmark
         {
             var r = RunLevel(level);
             var was = level == 1 ? Level1Before : Level2Before;
-            report.Note($"level {level}: {r.Frames} frames, {r.Buildings} buildings, score {r.Score}, phase at the end {r.Phase}, heap after {r.HeapMiB:0} MiB");
-            report.Figure($"level {level}: logic frame max, from the first frame after the load (was {was.Max} ms; issue 21 ms)", r.MaxMs, "ms", 4);
-            report.Figure($"level {level}: logic frame max after the first second (was {was.MaxWarm} ms)", r.MaxWarmMs, "ms", 4);
-            report.Figure($"level {level}:   the same, frames without a garbage collection (was {was.MaxNoGc} ms)", r.MaxNoGcMs, "ms", 4);
-            report.Figure($"level {level}: logic frame p99 (was {was.P99} ms; issue 0.6 ms)", r.P99Ms, "ms", 0.5);
-            report.Figure($"level {level}: logic frame median (issue 0.03-0.06 ms)", r.MedianMs, "ms");
-            report.Figure($"level {level}: frames over 2 ms (was {was.Over2})", r.Over2Ms, "");
-            report.Figure($"level {level}: gen-1 collections (was {was.Gen1})", r.Gen1, "");
-            report.Figure($"level {level}: share of frames that allocate (was {was.Allocating} %)", r.AllocatingShare * 100, "%");
-            report.Figure($"level {level}: MiB allocated per 10 simulated minutes (was {was.MiB} MiB; issue 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
+            string L = $"level {level}:";
+            report.Note($"{L} {r.Frames} frames, {r.Buildings} buildings, score {r.Score}, phase at the end {r.Phase}");
+            report.Figure($"{L} logic frame max, from the first frame after the load (was {was.Max} ms; issue 21 ms)", r.MaxMs, "ms", 4);
+            report.Figure($"{L} logic frame max after the first second (was {was.MaxWarm} ms)", r.MaxWarmMs, "ms", 4);
+            report.Figure($"{L}   the same, frames without a collection (was {was.MaxNoGc} ms)", r.MaxNoGcMs, "ms", 4);
+            report.Figure($"{L} logic frame p99 (was {was.P99} ms; issue 0.6 ms)", r.P99Ms, "ms", 0.5);
+            report.Figure($"{L} logic frame median (was {was.Median} ms; issue 0.03-0.06 ms)", r.MedianMs, "ms");
+            report.Figure($"{L} frames over 2 ms (was {was.Over2})", r.Over2Ms, "");
+            report.Figure($"{L} longest collection pause inside a frame (was: frames with one up to {was.GcPause} ms)", r.MaxGcPauseMs, "ms");
+            report.Figure($"{L} longest idle collection between frames", r.MaxIdlePauseMs, "ms");
+            report.Figure($"{L} gen-1 collections inside frames (was {was.Gen1}, none between frames)", r.Gen1InFrames, "");
+            report.Figure($"{L} share of frames that allocate (was {was.Allocating} %)", r.AllocatingShare * 100, "%");
+            report.Figure($"{L} MiB allocated per 10 simulated minutes (was {was.MiB} MiB; issue 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
+            report.Figure($"{L} heap after the run (was {was.Heap} MiB; {was.HeapFirst} MiB before cuts were prepared ahead)", r.HeapMiB, "MiB");
+            report.Figure($"{L} cuts a building or a breaking chunk had to wait for in play", r.Waits, "", 0);
         }
     }
 
-    /// <summary>This run on the build where every building was cut in the frame it started.</summary>
-    sealed record Before(double Max, double MaxWarm, double MaxNoGc, double P99, int Over2, int Gen1, double Allocating, double MiB);
+    /// <summary>
+    /// This run on main before this round (cuts prepared ahead, two per sprite taken in turn), the mean of two runs
+    /// interleaved with runs of this build on the same machine.
+    /// </summary>
+    sealed record Before(double Max, double MaxWarm, double MaxNoGc, double P99, double Median, int Over2, double GcPause, int Gen1,
+        double Allocating, double MiB, double Heap, double HeapFirst);
 
-    const double BaseNoGc1 = 16.9, BaseNoGc2 = 5.8;
-    static readonly Before Level1Before = new(65.3, 15.2, BaseNoGc1, 1.20, 151, 6, 19.9, 222);
-    static readonly Before Level2Before = new(11.9, 11.9, BaseNoGc2, 0.68, 116, 2, 19.4, 183);
+    static readonly Before Level1Before = new(39.6, 19.8, 10.3, 0.54, 0.11, 33, 19.8, 4, 21.3, 28.1, 147, 85);
+    static readonly Before Level2Before = new(8.9, 8.9, 4.2, 0.17, 0.029, 3, 8.9, 0, 20.3, 24.8, 146, 85);
 
-    sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double MaxNoGcMs, double P99Ms, double MedianMs, int Over2Ms, int Gen1,
-        double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB);
+    sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double MaxNoGcMs, double P99Ms, double MedianMs, int Over2Ms,
+        int Gen1InFrames, double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB,
+        double MaxGcPauseMs, double MaxIdlePauseMs, int Waits);
 
     static Result RunLevel(int level)
     {
@@ -67,14 +80,16 @@ public sealed class LevelRunBench : IBenchmark
         input.SetMouseButton(0, true);
 
         e.Tick(Dt); // the scene load and the level's start
+        using var events = Environment.GetEnvironmentVariable("SKYVAR_BENCH_EVENTS") != null ? new RuntimeEvents() : null;
         int frames = (int)(RunSeconds / Dt);
         var ms = new double[frames];
         var alloc = new long[frames];
-        var gcs = new string[frames];
-        int allocating = 0;
+        var collected = new bool[frames];
+        int allocating = 0, gen1InFrames = 0;
         long bytes = 0;
+        double maxPause = 0, maxIdlePause = 0;
+        int waitsBefore = PreparedBuildingCuts.WaitsInThisEngine;
         var sw = new Stopwatch();
-        int gen1Before = GC.CollectionCount(1);
         for (int i = 0; i < frames; i++)
         {
             float t = i * Dt;
@@ -82,36 +97,47 @@ public sealed class LevelRunBench : IBenchmark
             float ax = 0.62f + 0.3f * (0.5f + 0.5f * MathF.Sin(t * 0.9f));
             float ay = 0.12f + 0.6f * (0.5f + 0.5f * MathF.Sin(t * 2.3f));
             input.SetMouse(new Vector2(ax * e.Screen.width, ay * e.Screen.height));
+            events?.BeginFrame();
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            var paused = GC.GetTotalPauseDuration();
             sw.Restart();
             e.Tick(Dt);
             sw.Stop();
+            ms[i] = sw.Elapsed.TotalMilliseconds;
+            double pausedMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+            maxPause = Math.Max(maxPause, pausedMs);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += used;
             if (used > 0) allocating++;
             alloc[i] = used;
-            gcs[i] = $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}";
-            ms[i] = sw.Elapsed.TotalMilliseconds;
+            collected[i] = pausedMs > 0 || GC.CollectionCount(0) != g0 || GC.CollectionCount(2) != g2;
+            if (GC.CollectionCount(1) != g1) gen1InFrames++;
+            events?.EndFrame(i, ms[i], used);
+
+            // This run is far faster than real time; the cut workers get between frames the time a player's frames give them.
+            PreparedBuildingCuts.GiveWorkersRealTime();
+            // As the desktop does once a frame is out.
+            var idleStart = GC.GetTotalPauseDuration();
+            if (e.CollectWhileIdle()) maxIdlePause = Math.Max(maxIdlePause, (GC.GetTotalPauseDuration() - idleStart).TotalMilliseconds);
         }
         if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_TOP") != null)
-        {
-            var idx = Enumerable.Range(0, frames).OrderByDescending(k => ms[k]).Take(15);
-            foreach (var k in idx) Console.WriteLine($"    frame {k} ({k * Dt:0.00} s): {ms[k]:0.00} ms, {alloc[k]} B, gc {gcs[k]}");
-        }
+            foreach (var k in Enumerable.Range(0, frames).OrderByDescending(k => ms[k]).Take(15))
+                Console.WriteLine($"    frame {k} ({k * Dt:0.00} s): {ms[k]:0.00} ms, {alloc[k]} B{(collected[k] ? ", with a collection" : "")}");
+        events?.PrintTypes();
         var sorted = (double[])ms.Clone();
         Array.Sort(sorted);
-        int over2 = 0;
-        foreach (var x in ms) if (x > 2.0) over2++;
+        int over2 = ms.Count(x => x > 2.0);
         double maxWarm = 0, maxNoGc = 0;
         for (int i = (int)(1f / Dt); i < frames; i++)
         {
             maxWarm = Math.Max(maxWarm, ms[i]);
-            if (gcs[i] == "0/0/0") maxNoGc = Math.Max(maxNoGc, ms[i]);
+            if (!collected[i]) maxNoGc = Math.Max(maxNoGc, ms[i]);
         }
-        int gen1 = GC.CollectionCount(1) - gen1Before;
         double heap = GC.GetTotalMemory(true) / 1048576.0;
-        return new Result(frames, sorted[^1], maxWarm, maxNoGc, sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, gen1, allocating / (double)frames,
-            bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0, Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString(), heap);
+        return new Result(frames, sorted[^1], maxWarm, maxNoGc, sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, gen1InFrames,
+            allocating / (double)frames, bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0,
+            Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString(), heap, maxPause, maxIdlePause,
+            PreparedBuildingCuts.WaitsInThisEngine - waitsBefore);
     }
 }

@@ -39,6 +39,8 @@ public static class SkyvarContent
         Templates.TowerTemplates.Register(engine);
         Templates.BossTemplates.Register(engine);
         Data.BuildingData.Register(engine);
+        // The game's code is compiled in the background, before the level's first break or spawn needs it.
+        Precompile.InBackground(typeof(Precompile).Assembly, GameAssembly.Assembly, typeof(SkyvarContent).Assembly);
         engine.Scenes.Register(MainMenuScene, MainMenuSceneBuilder.Build);
         engine.Scenes.Register(GameplayScene, FlightGameplaySceneBuilder.Build);
         EngineShowcaseScene.Register(engine);

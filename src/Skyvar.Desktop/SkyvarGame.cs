@@ -278,6 +278,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
+        // The frame is out: the young generation is collected now rather than in the middle of a later frame.
+        engine.CollectWhileIdle();
         if (engine.Application.vSyncCount > 0) limiter.Reset();
         else limiter.Wait(engine.Application.targetFrameRate);
     }

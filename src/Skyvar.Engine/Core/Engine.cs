@@ -191,6 +191,31 @@ public sealed partial class Engine : IDisposable
         return Render.Build();
     }
 
+    /// <summary>Seconds of play between two young collections made in the host's idle time.</summary>
+    public const float IdleCollectionSeconds = 0.5f;
+
+    float nextIdleCollection = -1f;
+    int collectionsSeen = -1;
+
+    /// <summary>
+    /// For the host, between frames in time it would otherwise wait: a young-generation collection when none has run
+    /// for half a second of play. Collections then find little to keep, take a fraction of a millisecond and come
+    /// here, instead of stopping a frame when the young generation fills. True when it collected.
+    /// </summary>
+    public bool CollectWhileIdle()
+    {
+        float now = Time.unscaledTime;
+        int seen = GC.CollectionCount(0);
+        // A collection of the runtime's own starts the half second again.
+        if (seen != collectionsSeen || nextIdleCollection < 0f) nextIdleCollection = now + IdleCollectionSeconds;
+        collectionsSeen = seen;
+        if (now < nextIdleCollection) return false;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+        collectionsSeen = GC.CollectionCount(0);
+        nextIdleCollection = now + IdleCollectionSeconds;
+        return true;
+    }
+
     /// <summary>Ticks at a fixed step for a span of simulated seconds.</summary>
     public void RunFor(float seconds, float dt = 1f / 60f)
     {

@@ -284,7 +284,7 @@ internal sealed class Lifecycle
         if (startBatch.Length < n) startBatch = new Component[Math.Max(n, startBatch.Length * 2)];
         startQueue.CopyTo(0, startBatch, 0, n);
         startQueue.RemoveRange(0, n);
-        Array.Sort(startBatch, 0, n, PassOrder.Instance);
+        startBatch.AsSpan(0, n).Sort(PassOrder.Comparison);
         for (int i = 0; i < n; i++)
         {
             var c = startBatch[i];
@@ -348,7 +348,7 @@ internal sealed class Lifecycle
                 added = true;
             }
             pending.Clear();
-            if (added) Array.Sort(items, 0, count, PassOrder.Instance);
+            if (added) items.AsSpan(0, count).Sort(PassOrder.Comparison);
         }
 
         void ClearFlag(Component c)
@@ -362,13 +362,16 @@ internal sealed class Lifecycle
         }
     }
 
-    sealed class PassOrder : IComparer<Component>
+    static class PassOrder
     {
-        public static readonly PassOrder Instance = new();
-        public int Compare(Component a, Component b)
+        // One delegate for every sort: sorting through a comparer object would wrap it in a new one each time.
+        public static readonly Comparison<Component> Comparison = Compare;
+
+        static int Compare(Component a, Component b)
         {
             int c = a.typeInfo.executionOrder.CompareTo(b.typeInfo.executionOrder);
             return c != 0 ? c : a.serial.CompareTo(b.serial);
         }
     }
 }
+

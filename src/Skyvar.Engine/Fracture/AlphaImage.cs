@@ -35,6 +35,12 @@ public sealed class AlphaImage
     sealed record PieceLook(Sprite Sprite, Vector2 PivotPixels, float PixelsPerUnit, FilterMode Filter);
     sealed record PiecePaths(Vector2[][] Paths, Vector2 PivotPixels, float PixelsPerUnit);
 
+    /// <summary>
+    /// Room for an image's pixels. Images live as long as the pieces showing them, seconds at least, so they go
+    /// where a young collection never has to copy them.
+    /// </summary>
+    public static Color32[] NewPixels(int count) => GC.AllocateArray<Color32>(count, pinned: true);
+
     /// <summary>Takes ownership of <paramref name="data"/> (exactly rect.Width x rect.Height entries, never written afterwards).</summary>
     public AlphaImage(int width, int height, PixelRect rect, Color32[] data, int solidCount, Sprite source, bool whole)
     {
@@ -70,6 +76,35 @@ public sealed class AlphaImage
         Prepare();
         if (Source != null) Physics.PolygonCollider2D.PrepareSharedParts(LocalPaths(SourcePivotPixels, Source.pixelsPerUnit));
         return this;
+    }
+
+    /// <summary>
+    /// <see cref="PrepareCollider"/>, and the sprite an object showing this image as a piece of its source sprite draws
+    /// with, so an image made off the main thread hands over without any making in the frame.
+    /// </summary>
+    public AlphaImage PrepareForPiece()
+    {
+        PrepareCollider();
+        var tex = Source?.texture;
+        if (Whole || tex == null) return this;
+        var pivot = SourcePivotPixels;
+        float ppu = Source.pixelsPerUnit;
+        if (PieceSprite(pivot, ppu, tex.filterMode) == null)
+            KeepPieceSprite(WrapInSprite(pivot, ppu, Source.name, tex.filterMode), pivot, ppu, tex.filterMode);
+        return this;
+    }
+
+    /// <summary>A sprite over this image's own pixels (which already carry the source colours), placed at the pivot.</summary>
+    internal Sprite WrapInSprite(Vector2 pivotPixels, float pixelsPerUnit, string name, FilterMode? filter)
+    {
+        var r = Rect;
+        if (!r.IsSet) return null;
+        int rw = r.Width, rh = r.Height;
+        var tex = new Texture2D(rw, rh, Data) { name = name };
+        if (filter is FilterMode f) tex.filterMode = f;
+        var sprite = Sprite.Create(tex, new Rect(0, 0, rw, rh), new Vector2((pivotPixels.x - r.MinX) / rw, (pivotPixels.y - r.MinY) / rh), pixelsPerUnit);
+        sprite.name = name;
+        return sprite;
     }
 
     /// <summary>The sprite a piece of this image draws with, made once for every object that shows it.</summary>
@@ -131,7 +166,7 @@ public sealed class AlphaImage
             int ry = Math.Clamp((int)MathF.Round(r.y), 0, tex.height - 1);
             int w = Math.Clamp((int)MathF.Round(r.width), 1, tex.width - rx);
             int h = Math.Clamp((int)MathF.Round(r.height), 1, tex.height - ry);
-            var data = new Color32[w * h];
+            var data = NewPixels(w * h);
             var raw = tex.RawPixels;
             for (int y = 0; y < h; y++) Array.Copy(raw, (ry + y) * tex.width + rx, data, y * w, w);
             entry.Image = new AlphaImage(w, h, PixelRect.Full(w, h), data, -1, sprite, whole: true);
@@ -156,7 +191,7 @@ public sealed class AlphaImage
         {
             if (full != null) return full;
             if (Rect.MinX == 0 && Rect.MinY == 0 && Rect.Width == Width && Rect.Height == Height) return full = Data;
-            var f = new Color32[Width * Height];
+            var f = NewPixels(Width * Height);
             int rw = Rect.Width;
             for (int y = 0; y < Rect.Height; y++)
                 Array.Copy(Data, y * rw, f, (Rect.MinY + y) * Width + Rect.MinX, rw);

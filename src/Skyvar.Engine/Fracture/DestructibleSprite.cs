@@ -149,43 +149,37 @@ public class DestructibleSprite : Destructible
     {
         var r = image.Rect;
         if (!r.IsSet) return null;
-        int rw = r.Width, rh = r.Height;
         var src = shape;
         var srcTex = src?.texture ?? image.Source?.texture;
-        Texture2D tex;
-        if (src == image.Source || src == null || src.texture == null)
+        string texName = (src ?? image.Source)?.name ?? name;
+        // The alpha already carries the source colours and is never written, so the texture can wrap it.
+        if (src == image.Source || src == null || src.texture == null) return image.WrapInSprite(pivotPixels, pixelsPerUnit, texName, srcTex?.filterMode);
+        int rw = r.Width, rh = r.Height;
+        var tex = new Texture2D(rw, rh);
+        var dst = tex.RawPixels;
+        var raw = src.texture.RawPixels;
+        int tw = src.texture.width, th = src.texture.height;
+        int sx0 = Math.Clamp((int)MathF.Round(src.rect.x), 0, tw - 1), sy0 = Math.Clamp((int)MathF.Round(src.rect.y), 0, th - 1);
+        int sw = Math.Clamp((int)MathF.Round(src.rect.width), 1, tw - sx0), sh = Math.Clamp((int)MathF.Round(src.rect.height), 1, th - sy0);
+        int W = image.Width, H = image.Height;
+        bool same = sw == W && sh == H;
+        var data = image.Data;
+        for (int ly = 0; ly < rh; ly++)
         {
-            // The alpha already carries the source colours and is never written, so the texture can wrap it.
-            tex = new Texture2D(rw, rh, image.Data);
-        }
-        else
-        {
-            tex = new Texture2D(rw, rh);
-            var dst = tex.RawPixels;
-            var raw = src.texture.RawPixels;
-            int tw = src.texture.width, th = src.texture.height;
-            int sx0 = Math.Clamp((int)MathF.Round(src.rect.x), 0, tw - 1), sy0 = Math.Clamp((int)MathF.Round(src.rect.y), 0, th - 1);
-            int sw = Math.Clamp((int)MathF.Round(src.rect.width), 1, tw - sx0), sh = Math.Clamp((int)MathF.Round(src.rect.height), 1, th - sy0);
-            int W = image.Width, H = image.Height;
-            bool same = sw == W && sh == H;
-            var data = image.Data;
-            for (int ly = 0; ly < rh; ly++)
+            int y = r.MinY + ly;
+            int ty = same ? y : (int)((long)y * sh / H);
+            int rowSrc = (sy0 + Math.Min(ty, sh - 1)) * tw + sx0;
+            for (int lx = 0; lx < rw; lx++)
             {
-                int y = r.MinY + ly;
-                int ty = same ? y : (int)((long)y * sh / H);
-                int rowSrc = (sy0 + Math.Min(ty, sh - 1)) * tw + sx0;
-                for (int lx = 0; lx < rw; lx++)
-                {
-                    int x = r.MinX + lx;
-                    int tx = same ? x : (int)((long)x * sw / W);
-                    var c = raw[rowSrc + Math.Min(tx, sw - 1)];
-                    c.a = data[ly * rw + lx].a;
-                    dst[ly * rw + lx] = c;
-                }
+                int x = r.MinX + lx;
+                int tx = same ? x : (int)((long)x * sw / W);
+                var c = raw[rowSrc + Math.Min(tx, sw - 1)];
+                c.a = data[ly * rw + lx].a;
+                dst[ly * rw + lx] = c;
             }
-            tex.Apply();
         }
-        tex.name = (src ?? image.Source)?.name ?? name;
+        tex.Apply();
+        tex.name = texName;
         if (srcTex != null) tex.filterMode = srcTex.filterMode;
         var pivot = new Vector2((pivotPixels.x - r.MinX) / rw, (pivotPixels.y - r.MinY) / rh);
         var sprite = Sprite.Create(tex, new Rect(0, 0, rw, rh), pivot, pixelsPerUnit);
@@ -290,7 +284,7 @@ public class DestructibleSprite : Destructible
             engine?.Log.Warning($"DestructibleSprite \"{name}\": piece data holds {data?.Length ?? 0} pixels, the rect needs {area}; the piece is unchanged.", this);
             return false;
         }
-        var own = new Color32[area];
+        var own = AlphaImage.NewPixels(area);
         Array.Copy(data, own, area);
         piece.SetImage(new AlphaImage(src.Width, src.Height, rect, own, solidCount, src.Source, whole: false));
         return true;

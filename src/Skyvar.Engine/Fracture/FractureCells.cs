@@ -112,7 +112,7 @@ public static partial class Fracture
         var S = img.Rect;
         int sw = S.Width, pw = P.Width, ph = P.Height;
         var data = img.Data;
-        var outPx = new Color32[pw * ph];
+        var outPx = AlphaImage.NewPixels(pw * ph);
         for (int py = 0; py < ph; py++)
         {
             int y = P.MinY + py, k = (y - E.MinY) * n + i;
@@ -147,7 +147,7 @@ public static partial class Fracture
         var P = M;
         P.Clamp(S);
         int pw = P.Width, ph = P.Height;
-        var outPx = new Color32[pw * ph];
+        var outPx = AlphaImage.NewPixels(pw * ph);
         int solid = MaskSource(data, sw, P.MinX - S.MinX, P.MinY - S.MinY, mask, mw, P.MinX - M.MinX, P.MinY - M.MinY, outPx, pw, ph, out bool visible);
         return visible ? new AlphaImage(img.Width, img.Height, P, outPx, solid, img.Source, whole: false) : null;
     }

@@ -72,7 +72,7 @@ public static partial class Fracture
             var P = M;
             P.Clamp(PixelRect.Full(sw, sh));
             int pw = P.Width, ph = P.Height;
-            var outPx = new Color32[pw * ph];
+            var outPx = AlphaImage.NewPixels(pw * ph);
             int solid = 0;
             if (feather == 0)
             {
@@ -306,7 +306,7 @@ public static partial class Fracture
         }
         if (maxX < 0) return null;
         int tw = maxX - minX + 1, th = maxY - minY + 1;
-        var data = new Color32[tw * th];
+        var data = AlphaImage.NewPixels(tw * th);
         for (int y = 0; y < th; y++) Array.Copy(px, (minY + y) * w + minX, data, y * tw, tw);
         var r = new PixelRect(rect.MinX + minX, rect.MinX + maxX + 1, rect.MinY + minY, rect.MinY + maxY + 1);
         return new AlphaImage(of.Width, of.Height, r, data, -1, of.Source, whole: false);

@@ -240,7 +240,7 @@ public sealed class ParticleSystem : Component
         if (count > room) count = room;
         if (count <= 0) return;
         if (particles.Length < liveCount + count)
-            Array.Resize(ref particles, Math.Min(max, Math.Max(liveCount + count, Math.Max(8, particles.Length * 2))));
+            Array.Resize(ref particles, Math.Min(max, Math.Max(liveCount + count, Math.Max(ExpectedPeak(), particles.Length * 2))));
         var rng = engine.InternalRandom;
         bool world = main.simulationSpace == ParticleSystemSimulationSpace.World;
         for (int i = 0; i < count; i++)
@@ -267,6 +267,17 @@ public sealed class ParticleSystem : Component
                 color = col,
             };
         }
+    }
+
+    /// <summary>About as many particles as the system holds at once, so its buffer grows once rather than frame by frame.</summary>
+    int ExpectedPeak()
+    {
+        double n = 8;
+        float life = MathF.Max(main.startLifetime.constantMin, main.startLifetime.constantMax);
+        float rate = emission.rateOverTime.Mean;
+        if (life > 0f && float.IsFinite(life) && rate > 0f && float.IsFinite(rate)) n += Math.Ceiling(rate * life);
+        foreach (var b in emission.burstArray) n += Math.Max(0, b.count);
+        return (int)Math.Min(n, 1 << 20);
     }
 
     void RunStopAction()

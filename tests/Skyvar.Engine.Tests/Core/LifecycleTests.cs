@@ -199,4 +199,29 @@ public class LifecycleTests
         go.transform.SetParent(null);
         Assert.Equal(new[] { "X:OnDisable", "X:OnEnable" }, calls);
     }
+
+    sealed class Idle : Behaviour
+    {
+        protected override void Update() { }
+    }
+
+    [Fact]
+    public void Behaviours_switched_off_and_on_again_rejoin_the_frame_without_allocating()
+    {
+        using var t = new TestEngine();
+        var behaviours = Enumerable.Range(0, 8).Select(i => new GameObject("B" + i).AddComponent<Idle>()).ToArray();
+        void Cycle()
+        {
+            foreach (var b in behaviours) b.enabled = false;
+            t.Tick();
+            foreach (var b in behaviours) b.enabled = true;
+            t.Tick();
+        }
+        Cycle();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Cycle();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -320,4 +320,28 @@ public class ParticleSystemTests
         }
         Assert.Equal(Run(false), Run(true));
     }
+
+    [Theory]
+    [InlineData(40f, 0)]  // a steady stream
+    [InlineData(0f, 60)]  // one big burst
+    [InlineData(25f, 20)] // both
+    public void An_emitter_grows_its_buffer_once_so_the_frames_after_its_first_emission_allocate_nothing(float rate, int burst)
+    {
+        using var t = new TestEngine();
+        var ps = Emitter(p =>
+        {
+            p.main.startLifetime = 1f;
+            p.main.duration = 5f;
+            p.emission.rateOverTime = rate;
+            if (burst > 0) p.emission.SetBursts(new[] { new ParticleSystem.Burst(0f, burst) });
+        });
+        t.Tick(1, 0.05f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Tick(15, 0.05f); // within the particles' lifetime, so they pile up
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ps.particleCount > 0);
+    }
 }
+

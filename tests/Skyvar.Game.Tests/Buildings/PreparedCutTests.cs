@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Skyvar.Content;
 using Skyvar.Engine.Fracture;
 using static Skyvar.Game.Tests.Buildings.BuildingTestKit;
@@ -92,8 +93,8 @@ public class PreparedCutTests
         root.chunkMaxHealth = 12f;
         var settings = PreparedBuildingCuts.CutSettings.Of(root);
         PreparedBuildingCuts.PrepareTemplate(root.gameObject);
-        var prepared = PreparedBuildingCuts.PreparedCuts(root.GetComponent<DestructibleSprite>().Image, settings);
-        Assert.Equal(PreparedBuildingCuts.VariantsPerImage, prepared.Length);
+        var prepared = PreparedBuildingCuts.NextCut(root.GetComponent<DestructibleSprite>().Image, settings);
+        Assert.NotNull(prepared);
         int cuts = BuildingBalancedFractureUtility.CutsMadeOnThisThread;
         bool heard = false;
         root.GetComponent<DestructibleSprite>().SplitEnd += (_, _, _) => heard = true;
@@ -103,7 +104,7 @@ public class PreparedCutTests
         Assert.Equal(cuts, BuildingBalancedFractureUtility.CutsMadeOnThisThread);
         Assert.True(heard);
         var images = root.GetComponent<DestructibleSprite>().SplitPieces.Select(p => p.Image).ToArray();
-        Assert.Contains(prepared, cut => cut.SequenceEqual(images));
+        Assert.Equal(prepared, images);
         var chunks = All<DestructibleBuildingChunk>();
         Assert.Equal(images.Length, chunks.Count);
         Assert.All(chunks, c => Assert.Equal((true, 12f), (c.enabled, c.CurrentHealth)));
@@ -116,6 +117,74 @@ public class PreparedCutTests
         Assert.True(chunk.IsDestroyed);
         Assert.Equal(debris, ds.SplitPieces.Select(p => p.Image));
         Assert.All(ds.SplitPieces, p => Assert.NotNull(p.GetComponent<BuildingDebrisLifetime>()));
+    }
+
+    /// <summary>Three buildings of one sprite started in one frame, with their first cut made ahead or still to be made.</summary>
+    static (PixelRect[][] rects, Color32[][][] data, int waits) CutsOfThree(bool workersFirst)
+    {
+        using var f = new GameFixture();
+        var sprite = MakeSprite(48, 96, Tower);
+        var roots = Enumerable.Range(0, 3).Select(i => MakeBuilding(sprite, 4, name: "Building" + i)).ToArray();
+        PreparedBuildingCuts.PrepareTemplate(roots[0].gameObject);
+        if (workersFirst) SpinWait.SpinUntil(() => PreparedBuildingCuts.IsReady(roots[0].gameObject), 10000);
+        int waits = PreparedBuildingCuts.WaitsInThisEngine;
+
+        f.Tick();
+
+        var pieces = roots.Select(r => r.GetComponent<DestructibleSprite>().SplitPieces.Select(p => p.Image).ToArray()).ToArray();
+        Assert.All(pieces, p => Assert.True(p.Length >= 2));
+        return (pieces.Select(p => p.Select(i => i.Rect).ToArray()).ToArray(), pieces.Select(p => p.Select(i => i.Data).ToArray()).ToArray(),
+            PreparedBuildingCuts.WaitsInThisEngine - waits);
+    }
+
+    [Fact]
+    public void Buildings_of_one_sprite_are_each_cut_their_own_way_and_a_seeded_run_cuts_them_alike_whatever_the_threads_do()
+    {
+        var ahead = CutsOfThree(workersFirst: true);
+        var waited = CutsOfThree(workersFirst: false);
+
+        for (int a = 0; a < 3; a++)
+            for (int b = a + 1; b < 3; b++)
+                Assert.False(ahead.rects[a].SequenceEqual(ahead.rects[b]) && ahead.data[a].Zip(ahead.data[b]).All(d => d.First.SequenceEqual(d.Second)),
+                    $"buildings {a} and {b} were cut alike");
+        Assert.Equal(ahead.rects, waited.rects);
+        for (int i = 0; i < 3; i++)
+            Assert.All(ahead.data[i].Zip(waited.data[i]), d => Assert.Equal(d.First, d.Second));
+        // The second and third asked for theirs only as the one before took its own.
+        Assert.True(waited.waits >= 2, $"{waited.waits} waits");
+    }
+
+    [Fact]
+    public void The_cuts_of_buildings_that_are_gone_are_let_go_so_nothing_grows_with_play()
+    {
+        using var f = new GameFixture();
+        var sprite = MakeSprite(48, 96, Tower);
+        var taken = new List<WeakReference<AlphaImage>>();
+        for (int i = 0; i < 8; i++)
+        {
+            taken.AddRange(StartPreparedBuilding(f, sprite));
+            foreach (var chunk in All<DestructibleBuildingChunk>()) Object.Destroy(chunk.gameObject);
+            f.Engine.RunFor(0.1f);
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        // Buffers reused from frame to frame may still point at the last building or so; nothing keeps them all.
+        int held = taken.Count(w => w.TryGetTarget(out _));
+        Assert.True(held <= taken.Count / 4, $"{held} of {taken.Count} pieces are still held");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference<AlphaImage>[] StartPreparedBuilding(GameFixture f, Sprite sprite)
+    {
+        var root = MakeBuilding(sprite, 4);
+        PreparedBuildingCuts.PrepareTemplate(root.gameObject);
+        f.Tick();
+        var pieces = root.GetComponent<DestructibleSprite>().SplitPieces;
+        // A building is out for seconds: its debris cuts are made by then.
+        foreach (var p in pieces) PreparedBuildingCuts.PreparedDebris(p.Image);
+        return pieces.Select(p => new WeakReference<AlphaImage>(p.Image)).ToArray();
     }
 
     [Fact]

@@ -540,7 +540,7 @@ public static class BuildingBalancedFractureUtility
             r.Clamp(full);
             FillChunkAlpha(i, r);
             int area = r.Width * r.Height;
-            var own = new Color32[area];
+            var own = AlphaImage.NewPixels(area);
             Array.Copy(tempAlphaData, own, area);
             made[k++] = source.Piece(r, own);
         }

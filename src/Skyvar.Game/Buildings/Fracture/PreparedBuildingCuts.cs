@@ -7,19 +7,21 @@ namespace Skyvar.Game.Buildings;
 
 /// <summary>
 /// Building cuts made ahead of time on worker threads, so no frame a player sees pays for one. For every sprite a
-/// building may show, and every cut setting, a few different cuts are prepared, each with the debris cut of every
-/// chunk; the buildings showing a sprite take its cuts in turn when they start and only hand the pieces over. The
-/// pieces' pixels, outlines, sprites and collider parts are shared by every building cut the same way.
+/// building may show, and every cut setting, the next cut is kept ready; a building takes it when it starts, only
+/// hands the pieces over, and the one after it is started in the background. Every building is therefore cut its
+/// own way. The debris cuts of a building's chunks are made in the background once it has started, long before
+/// it can be hit.
 /// </summary>
 /// <remarks>
-/// Each prepared cut draws from its own stream, seeded from the image and the setting, so what comes out does not
-/// depend on when or on which thread it was made. A building whose cut was not prepared is cut on the spot.
-/// A few background threads of their own do the work, so their working buffers stay few.
+/// The k-th building of a sprite and setting in an engine gets the k-th cut of that sprite's stream, seeded from
+/// the image, the setting and k, so a seeded run cuts the same whatever the threads do. A cut still being made when
+/// it is needed is waited for, ahead of all other work; <see cref="WaitsInThisEngine"/> counts those. A building
+/// whose cut was never asked for is cut on the spot. Cuts taken belong to their building alone and go with it.
 /// </remarks>
 public static class PreparedBuildingCuts
 {
-    /// <summary>Cuts kept per sprite and setting, taken in turn.</summary>
-    public const int VariantsPerImage = 2;
+    /// <summary>Cuts kept ready for each sprite and setting. Buildings of one sprite come seconds apart, and a cut takes milliseconds.</summary>
+    public const int CutsAhead = 1;
 
     /// <summary>Everything a building's cut and its chunks' debris cuts depend on besides the image.</summary>
     public readonly record struct CutSettings(int Pieces, float PointJitter, float MinimumSolidRatio, int BalanceAttempts,
@@ -31,148 +33,271 @@ public static class PreparedBuildingCuts
             Math.Max(0, root.debrisSplitFeather), root.debrisSplitHealThreshold);
     }
 
-    /// <summary>One prepared cut, and how many random numbers the same cut made on the spot would have drawn.</summary>
-    sealed record PreparedCut(AlphaImage[] Pieces, int Draws);
-
-    sealed class ImageCuts
-    {
-        public readonly Dictionary<CutSettings, Task<PreparedCut>[]> bySettings = new();
-    }
+    /// <summary>One prepared cut, its seed, and how many random numbers the same cut made on the spot would have drawn.</summary>
+    sealed record PreparedCut(AlphaImage[] Pieces, int Draws, int Seed);
 
     sealed record DebrisCut(int Pieces, int Feather, int HealThreshold, AlphaImage[] Images);
 
-    static readonly ConditionalWeakTable<AlphaImage, ImageCuts> cuts = new();
-    static readonly ConditionalWeakTable<AlphaImage, DebrisCut> debrisCuts = new();
+    /// <summary>The cuts of one sprite and setting in one engine.</summary>
+    sealed class CutQueue
+    {
+        public readonly AlphaImage Image;
+        public readonly CutSettings Settings;
+        public readonly Queue<Job<PreparedCut>> ahead = new();
+        public int started;
 
-    // How many buildings of each sprite and setting this engine has cut, for the turn of the next one.
-    static readonly EngineLocal<Dictionary<(AlphaImage, CutSettings), int>> turns = new(() => new());
+        public CutQueue(AlphaImage image, CutSettings settings)
+        {
+            Image = image;
+            Settings = settings;
+        }
+    }
+
+    sealed class EngineCuts
+    {
+        public readonly Dictionary<(AlphaImage, CutSettings), CutQueue> queues = new();
+        public ApplicationState app;
+        public int waits;
+        // Work asked for and not yet done, with when it was asked for, in game time and in real time.
+        public readonly List<(IJob job, float gameTime, long realTicks)> inFlight = new();
+
+        public void Track(IJob job)
+        {
+            inFlight.RemoveAll(e => e.job.IsSettled);
+            inFlight.Add((job, Time.unscaledTime, System.Diagnostics.Stopwatch.GetTimestamp()));
+        }
+    }
+
+    static readonly EngineLocal<EngineCuts> state = new(() => new EngineCuts());
+    // Debris cuts of the pieces buildings have taken, kept as long as the piece lives.
+    static readonly ConditionalWeakTable<AlphaImage, Job<DebrisCut>> debrisCuts = new();
 
     [ThreadStatic] static List<DestructibleBuildingRoot> rootScratch;
+
+    /// <summary>How often a building or a breaking chunk of this engine found its cut not yet made and had to wait for it.</summary>
+    public static int WaitsInThisEngine => state.Value.waits;
 
     /// <summary>
     /// Starts preparing the cuts of every building root in a template (children included), for its own sprite and
     /// each of the template's sprite variants. Cheap to call again: what is already under way is kept.
     /// </summary>
-    public static void PrepareTemplate(GameObject template)
+    public static void PrepareTemplate(GameObject template) => ForEachImage(template, (image, settings) =>
     {
-        if (!template.IsAlive()) return;
-        var roots = rootScratch ??= new List<DestructibleBuildingRoot>();
-        template.GetComponentsInChildren(true, roots);
-        var variants = template.GetComponent<BuildingSpriteVariantSet>()?.spriteVariants;
-        foreach (var root in roots)
+        Prepare(image, settings);
+        return true;
+    });
+
+    static AlphaImage OwnImage(DestructibleSprite ds) =>
+        ds.Image ?? (ds.shape != null && ds.shape.texture != null ? AlphaImage.OfSprite(ds.shape) : null);
+
+    /// <summary>
+    /// For a run faster than real time (the bench): blocks until the workers have had as much real time for each
+    /// piece of work still to do as the game has run since it was asked for, as a player's machine gives them.
+    /// </summary>
+    public static void GiveWorkersRealTime()
+    {
+        var list = state.Value.inFlight;
+        while (true)
         {
-            if (!root.balanceInitialFracture || root.skipInitialFractureAtRuntime) continue;
-            var ds = root.GetComponent<DestructibleSprite>();
-            if (ds == null) continue;
-            var settings = CutSettings.Of(root);
-            var own = ds.Image ?? (ds.shape != null && ds.shape.texture != null ? AlphaImage.OfSprite(ds.shape) : null);
-            Prepare(own, settings);
-            if (variants == null) continue;
-            foreach (var sprite in variants)
-                if (sprite != null && sprite.texture != null) Prepare(AlphaImage.OfSprite(sprite), settings);
+            double owed = 0;
+            foreach (var (job, gameTime, realTicks) in list)
+                if (!job.IsSettled)
+                    owed = Math.Max(owed, Time.unscaledTime - gameTime - System.Diagnostics.Stopwatch.GetElapsedTime(realTicks).TotalSeconds);
+            if (owed <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(owed, 0.05)));
         }
-        roots.Clear();
     }
 
-    /// <summary>Whether every cut asked for this template is made (for a loading screen, tools and the bench).</summary>
+    /// <summary>Whether the next cut of every sprite this template may show is made (for a loading screen, tools and the bench).</summary>
     public static bool IsReady(GameObject template)
+    {
+        var queues = state.Value.queues;
+        return ForEachImage(template, (image, settings) =>
+        {
+            if (!queues.TryGetValue((image, settings), out var q)) return true;
+            foreach (var job in q.ahead)
+                if (!job.IsDone) return false;
+            return true;
+        });
+    }
+
+    /// <summary>Every sprite and setting a template's building roots may be cut with, until the visit answers false.</summary>
+    static bool ForEachImage(GameObject template, Func<AlphaImage, CutSettings, bool> visit)
     {
         if (!template.IsAlive()) return true;
         var roots = rootScratch ??= new List<DestructibleBuildingRoot>();
         template.GetComponentsInChildren(true, roots);
+        var variants = template.GetComponent<BuildingSpriteVariantSet>()?.spriteVariants;
         try
         {
             foreach (var root in roots)
             {
-                var image = root.GetComponent<DestructibleSprite>()?.Image;
-                if (image == null || !cuts.TryGetValue(image, out var entry)) continue;
-                lock (entry)
-                    foreach (var tasks in entry.bySettings.Values)
-                        foreach (var t in tasks)
-                            if (!t.IsCompleted) return false;
+                if (!root.balanceInitialFracture || root.skipInitialFractureAtRuntime) continue;
+                var ds = root.GetComponent<DestructibleSprite>();
+                if (ds == null) continue;
+                var settings = CutSettings.Of(root);
+                var own = OwnImage(ds);
+                if (own != null && !visit(own, settings)) return false;
+                if (variants == null) continue;
+                foreach (var sprite in variants)
+                    if (sprite != null && sprite.texture != null && !visit(AlphaImage.OfSprite(sprite), settings)) return false;
             }
             return true;
         }
         finally { roots.Clear(); }
     }
 
-    /// <summary>Starts preparing the cuts of one image with one setting, unless they are already under way.</summary>
+    /// <summary>
+    /// Starts preparing the cuts of one image with one setting in this engine, unless they are already under way;
+    /// then they come before the refills of other sprites.
+    /// </summary>
     public static void Prepare(AlphaImage image, CutSettings settings)
     {
         if (image == null) return;
-        var entry = cuts.GetValue(image, _ => new ImageCuts());
-        lock (entry)
+        var s = state.Value;
+        s.app ??= Skyvar.Engine.Engine.Current.Application;
+        if (!s.queues.TryGetValue((image, settings), out var q))
         {
-            if (entry.bySettings.ContainsKey(settings)) return;
-            var tasks = new Task<PreparedCut>[VariantsPerImage];
-            for (int v = 0; v < tasks.Length; v++)
-            {
-                int seed = Seed(image, settings, v);
-                // The first cut of every sprite comes before the others: it is the one the first building takes.
-                tasks[v] = Workers.Run(() => Make(image, settings, seed), urgent: v == 0);
-            }
-            entry.bySettings.Add(settings, tasks);
+            q = new CutQueue(image, settings);
+            s.queues.Add((image, settings), q);
         }
+        foreach (var job in q.ahead)
+            if (!job.IsDone) Workers.Add(job, s.app, urgent: true);
+        // The first cut of every sprite comes before the refills: it is the one the next building takes.
+        while (q.ahead.Count < CutsAhead) q.ahead.Enqueue(StartCut(s, q, urgent: q.ahead.Count == 0));
     }
 
     /// <summary>
-    /// The next prepared cut of the image in turn; waits for it when it is still being made. False when none was
-    /// prepared (the caller cuts on the spot). True with no pieces when the image cannot be cut into two. The game's
-    /// random numbers move on as far as a cut on the spot would have moved them, so everything else in a seeded run
-    /// draws what it drew before.
+    /// Drops the cuts kept ready for a template's sprites (a stage in which it never comes); asked for again, its
+    /// cuts go on with the next seed of each sprite's stream.
+    /// </summary>
+    public static void Release(GameObject template)
+    {
+        var s = state.Value;
+        ForEachImage(template, (image, settings) =>
+        {
+            if (!s.queues.TryGetValue((image, settings), out var q)) return true;
+            foreach (var job in q.ahead) job.Cancel();
+            q.ahead.Clear();
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// Makes sure the next cut of every sprite a template may show is made, waiting for what is not (counted in
+    /// <see cref="WaitsInThisEngine"/>). A spawner calls it for the template it is about to bring in, so a level's first
+    /// building, spawned as the level starts, waits there and not in the frame after.
+    /// </summary>
+    public static void WaitUntilReady(GameObject template)
+    {
+        var s = state.Value;
+        ForEachImage(template, (image, settings) =>
+        {
+            if (!s.queues.TryGetValue((image, settings), out var q) || q.ahead.Count == 0) return true;
+            try { Await(s, q.ahead.Peek()); }
+            catch (Exception) { } // reported when a building takes it
+            return true;
+        });
+    }
+
+    static Job<PreparedCut> StartCut(EngineCuts s, CutQueue q, bool urgent)
+    {
+        int seed = Seed(q.Image, q.Settings, q.started++);
+        var image = q.Image;
+        var settings = q.Settings;
+        var job = new Job<PreparedCut>(() => Make(image, settings, seed));
+        s.Track(job);
+        Workers.Add(job, s.app, urgent);
+        return job;
+    }
+
+    /// <summary>
+    /// The next cut of the image for a building that starts now, and the one after it started in the background.
+    /// False when none was asked for (the caller cuts on the spot). True with no pieces when the image cannot be cut
+    /// into two. The game's random numbers move on as far as a cut on the spot would have moved them, so everything
+    /// else in a seeded run draws what it drew before.
     /// </summary>
     public static bool TryTake(AlphaImage image, CutSettings settings, out AlphaImage[] pieces)
     {
         pieces = null;
-        if (image == null || !cuts.TryGetValue(image, out var entry)) return false;
-        Task<PreparedCut>[] tasks;
-        lock (entry)
-            if (!entry.bySettings.TryGetValue(settings, out tasks)) return false;
-        var counts = turns.Value;
-        counts.TryGetValue((image, settings), out int turn);
-        counts[(image, settings)] = turn + 1;
-        var task = tasks[turn % tasks.Length];
+        if (image == null) return false;
+        var s = state.Value;
+        if (!s.queues.TryGetValue((image, settings), out var q)) return false;
+        var job = q.ahead.Count > 0 ? q.ahead.Dequeue() : StartCut(s, q, urgent: true);
+        q.ahead.Enqueue(StartCut(s, q, urgent: false));
+        PreparedCut cut;
         try
         {
-            var cut = task.Result;
-            pieces = cut.Pieces;
-            Skip(Skyvar.Engine.Engine.Current.Random, cut.Draws);
-            return true;
+            cut = Await(s, job);
+            // Queued copies of the job may linger; the pieces belong to the building alone now.
+            job.Forget();
         }
         catch (Exception ex)
         {
-            Debug.LogWarning("PreparedBuildingCuts：预先切割 " + (image.Source?.name ?? "建筑") + " 失败，改为当场切割：" + (ex.InnerException ?? ex).Message);
+            Debug.LogWarning("PreparedBuildingCuts：预先切割 " + (image.Source?.name ?? "建筑") + " 失败，改为当场切割：" + ex.Message);
             return false;
         }
+        pieces = cut.Pieces;
+        Skip(Skyvar.Engine.Engine.Current.Random, cut.Draws);
+        if (pieces != null)
+            for (int i = 0; i < pieces.Length; i++) StartDebris(s, pieces[i], settings, Mix(cut.Seed, i + 1));
+        return true;
+    }
+
+    static void StartDebris(EngineCuts s, AlphaImage piece, CutSettings c, int seed)
+    {
+        var job = new Job<DebrisCut>(() =>
+        {
+            var debris = Kit.PrepareCut(piece, c.DebrisPieces, c.DebrisFeather, c.DebrisHealThreshold, new RandomStream(seed));
+            if (debris != null) foreach (var d in debris) d.PrepareForPiece();
+            return new DebrisCut(c.DebrisPieces, c.DebrisFeather, c.DebrisHealThreshold, debris);
+        });
+        debrisCuts.AddOrUpdate(piece, job);
+        s.Track(job);
+        Workers.Add(job, s.app, urgent: true);
+    }
+
+    static T Await<T>(EngineCuts s, Job<T> job) where T : class
+    {
+        if (!job.IsDone)
+        {
+            s.waits++;
+            Workers.Hurry(job, s.app);
+        }
+        return job.Result;
     }
 
     /// <summary>
-    /// The debris cut of a chunk: the prepared one when the chunk still shows a prepared piece and asks for the
+    /// The debris cut of a chunk: the prepared one when the chunk still shows a piece a building took and asks for the
     /// same cut, else the kit's own fracture on the spot. True when the split-end notice has fired inside the call.
     /// </summary>
     public static bool TryFractureDebris(DestructibleSprite sprite, int pieces, int feather, int healThreshold)
     {
         var image = sprite != null ? sprite.Image : null;
-        if (image != null && debrisCuts.TryGetValue(image, out var cut) && cut.Pieces == pieces && cut.Feather == feather
-            && cut.HealThreshold == healThreshold && !sprite.IsSplitting)
+        if (image != null && !sprite.IsSplitting && debrisCuts.TryGetValue(image, out var job))
         {
-            // The kit's own cut draws one number per seed from the engine's internal stream.
-            Skip(Skyvar.Engine.Engine.Current.InternalRandom, Math.Min(pieces, Kit.MaxPieces));
-            return Kit.TrySplitInto(sprite, cut.Images, SplitMode.Fracture);
+            DebrisCut cut = null;
+            try { cut = Await(state.Value, job); }
+            catch (Exception ex) { Debug.LogWarning("PreparedBuildingCuts：预先切割碎片失败，改为当场切割：" + ex.Message); }
+            if (cut != null && cut.Images != null && cut.Pieces == pieces && cut.Feather == feather && cut.HealThreshold == healThreshold)
+            {
+                // The kit's own cut draws one number per seed from the engine's internal stream.
+                Skip(Skyvar.Engine.Engine.Current.InternalRandom, Math.Min(pieces, Kit.MaxPieces));
+                return Kit.TrySplitInto(sprite, cut.Images, SplitMode.Fracture);
+            }
         }
         return Kit.TryFracture(sprite, pieces, false, feather, healThreshold);
     }
 
-    /// <summary>The prepared cuts of an image, waited for (for tests and tools); empty when none was asked for.</summary>
-    internal static AlphaImage[][] PreparedCuts(AlphaImage image, CutSettings settings)
+    /// <summary>The pieces the next building of this image and setting will take, waited for (for tests and tools); null when none was asked for.</summary>
+    internal static AlphaImage[] NextCut(AlphaImage image, CutSettings settings)
     {
-        if (image == null || !cuts.TryGetValue(image, out var entry)) return Array.Empty<AlphaImage[]>();
-        lock (entry)
-            return entry.bySettings.TryGetValue(settings, out var tasks) ? tasks.Select(t => t.Result.Pieces).ToArray() : Array.Empty<AlphaImage[]>();
+        if (image == null || !state.Value.queues.TryGetValue((image, settings), out var q) || q.ahead.Count == 0) return null;
+        return q.ahead.Peek().Result.Pieces;
     }
 
-    /// <summary>The prepared debris cut of a chunk's image (for tests and tools); null when there is none.</summary>
-    internal static AlphaImage[] PreparedDebris(AlphaImage image) => image != null && debrisCuts.TryGetValue(image, out var cut) ? cut.Images : null;
+    /// <summary>The prepared debris cut of a chunk's image, waited for (for tests and tools); null when there is none.</summary>
+    internal static AlphaImage[] PreparedDebris(AlphaImage image) => image != null && debrisCuts.TryGetValue(image, out var job) ? job.Result.Images : null;
 
     static void Skip(RandomStream random, int draws)
     {
@@ -185,23 +310,70 @@ public static class PreparedBuildingCuts
         image.PrepareCollider();
         var pieces = BuildingBalancedFractureUtility.Prepare(image, s.Pieces, s.PointJitter, s.MinimumSolidRatio, s.BalanceAttempts,
             new RandomStream(seed), out int draws);
-        if (pieces == null) return new PreparedCut(null, draws);
-        for (int i = 0; i < pieces.Length; i++)
-        {
-            var piece = pieces[i].PrepareCollider();
-            var debris = Kit.PrepareCut(piece, s.DebrisPieces, s.DebrisFeather, s.DebrisHealThreshold, new RandomStream(Mix(seed, i + 1)));
-            if (debris == null) continue;
-            foreach (var d in debris) d.PrepareCollider();
-            debrisCuts.AddOrUpdate(piece, new DebrisCut(s.DebrisPieces, s.DebrisFeather, s.DebrisHealThreshold, debris));
-        }
-        return new PreparedCut(pieces, draws);
+        if (pieces != null)
+            foreach (var piece in pieces) piece.PrepareForPiece();
+        return new PreparedCut(pieces, draws, seed);
     }
 
-    /// <summary>The background threads that make the cuts: urgent work first, then the rest in order.</summary>
+    /// <summary>A piece of work made once by a worker; whoever needs it first waits for it.</summary>
+    interface IJob
+    {
+        /// <summary>Done, or dropped.</summary>
+        bool IsSettled { get; }
+    }
+
+    sealed class Job<T> : IJob where T : class
+    {
+        Func<T> work;
+        T value;
+        Exception error;
+        int claimed;
+        volatile bool cancelled;
+        readonly ManualResetEventSlim finished = new(false);
+
+        public Job(Func<T> work) => this.work = work;
+
+        public bool IsDone => finished.IsSet;
+        public bool IsSettled => finished.IsSet || cancelled;
+
+        /// <summary>Lets the result go once its taker has it.</summary>
+        public void Forget() => value = null;
+
+        /// <summary>Nobody needs it any more: a worker that has not begun it leaves it.</summary>
+        public void Cancel() => cancelled = true;
+
+        /// <summary>The result, waited for; rethrows what the work threw.</summary>
+        public T Result
+        {
+            get
+            {
+                finished.Wait();
+                if (error != null) throw new InvalidOperationException(error.Message, error);
+                return value;
+            }
+        }
+
+        public void Run()
+        {
+            if (cancelled || Interlocked.Exchange(ref claimed, 1) != 0) return;
+            try { value = work(); }
+            catch (Exception ex) { error = ex; }
+            finally
+            {
+                work = null; // what it captured can go
+                finished.Set();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The background threads that make the cuts: what a frame waits for first, then what is needed soon (the next
+    /// cut of a sprite nobody has cut yet, debris of buildings already out), then the refills in order.
+    /// </summary>
     static class Workers
     {
-        static readonly BlockingCollection<Action> urgentJobs = new(), laterJobs = new();
-        static readonly BlockingCollection<Action>[] queues = { urgentJobs, laterJobs };
+        static readonly BlockingCollection<(Action, ApplicationState)> nowJobs = new(), urgentJobs = new(), laterJobs = new();
+        static readonly BlockingCollection<(Action, ApplicationState)>[] queues = { nowJobs, urgentJobs, laterJobs };
 
         static Workers()
         {
@@ -214,27 +386,24 @@ public static class PreparedBuildingCuts
         {
             while (true)
             {
-                BlockingCollection<Action>.TakeFromAny(queues, out var job);
-                job();
+                BlockingCollection<(Action, ApplicationState)>.TakeFromAny(queues, out var job);
+                // Work for an engine that has ended is dropped.
+                if (job.Item2 == null || !job.Item2.hasQuitFinished) job.Item1();
+                job = default;
             }
         }
 
-        public static Task<T> Run<T>(Func<T> work, bool urgent)
-        {
-            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-            (urgent ? urgentJobs : laterJobs).Add(() =>
-            {
-                try { done.SetResult(work()); }
-                catch (Exception ex) { done.SetException(ex); }
-            });
-            return done.Task;
-        }
+        public static void Add<T>(Job<T> job, ApplicationState owner, bool urgent) where T : class =>
+            (urgent ? urgentJobs : laterJobs).Add((job.Run, owner));
+
+        /// <summary>A job a frame is about to wait for goes before everything else.</summary>
+        public static void Hurry<T>(Job<T> job, ApplicationState owner) where T : class => nowJobs.Add((job.Run, owner));
     }
 
     // ----- seeds -----
 
     /// <summary>A seed from what the image and the setting are, never from where they sit in memory.</summary>
-    static int Seed(AlphaImage image, CutSettings s, int variant)
+    static int Seed(AlphaImage image, CutSettings s, int index)
     {
         int h = Mix(image.Width, image.Height);
         h = Mix(h, image.SolidCount);
@@ -249,7 +418,7 @@ public static class PreparedBuildingCuts
         h = Mix(h, s.DebrisPieces);
         h = Mix(h, s.DebrisFeather);
         h = Mix(h, s.DebrisHealThreshold);
-        return Mix(h, variant);
+        return Mix(h, index);
     }
 
     static int Mix(int h, int v)

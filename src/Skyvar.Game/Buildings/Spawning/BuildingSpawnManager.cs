@@ -88,6 +88,13 @@ public class BuildingSpawnManager : Behaviour
         forcedNextDefinition = null;
         currentSpawnStage = newStage;
         spawnedOnceDefinitions.Clear();
+        // The stage's buildings are cut first; the cuts kept for buildings that never come in it are let go.
+        foreach (var row in spawnDefinitions)
+        {
+            if (row?.SourcePrefab == null) continue;
+            if (row.CanSpawnFor(newStage)) PreparedBuildingCuts.PrepareTemplate(row.SourcePrefab);
+            else PreparedBuildingCuts.Release(row.SourcePrefab);
+        }
     }
 
     /// <summary>
@@ -229,6 +236,8 @@ public class BuildingSpawnManager : Behaviour
         if (source == null) return false;
         var template = BuildingSpawnDressing.PickRuntimeBuildingPrefab(this, source);
         if (!TryGetSpawnPosition(row, source, out var position)) return false;
+        // Its cut is taken when it starts; made in the background long ago, unless this is the level's first.
+        if (template == source) PreparedBuildingCuts.WaitUntilReady(source);
 
         spawnedBuildingIndex++;
         string displayName = row.DisplayName;
