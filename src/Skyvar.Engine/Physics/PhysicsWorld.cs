@@ -114,6 +114,12 @@ internal sealed partial class PhysicsWorld
         RemoveFixtures(c);
         Uncount(c);
         RemoveProxy(c);
+        // A collider that is gone must not wait in the query notes until someone queries: that could be never.
+        if (c.queryQueued)
+        {
+            queryColliders.Remove(c);
+            c.queryQueued = false;
+        }
         RemoveTrigger(c);
         MarkPairs(c); // leaves the sweep, and its trigger pairs end
         c.transform.physicsUsers--;
@@ -415,6 +421,7 @@ internal sealed partial class PhysicsWorld
         anyTeleport = false;
         lastTeleported = null;
         DrainNotes();
+        ForgetLastQuery();
         // A world nobody queries still lets go of the colliders it was told about.
         if (queryColliders.Count > colliderCount + 256) SyncQueryTree();
         if (syncEverything) QueueEverything();

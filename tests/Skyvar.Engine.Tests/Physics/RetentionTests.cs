@@ -5,13 +5,22 @@ namespace Skyvar.Engine.Tests.Physics;
 /// <summary>Colliders and bodies that leave the world must not keep their objects alive through its inner trees.</summary>
 public class RetentionTests
 {
-    public static TheoryData<string, Action<GameObject>> Shapes => new()
+    static readonly (string name, Action<GameObject> make)[] shapes =
     {
-        { "nothing", go => { } },
-        { "static box", go => go.AddComponent<BoxCollider2D>() },
-        { "trigger circle on a kinematic body", go => { go.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic; var c = go.AddComponent<CircleCollider2D>(); c.isTrigger = true; } },
-        { "dynamic polygon", go => { go.AddComponent<Rigidbody2D>(); var p = go.AddComponent<PolygonCollider2D>(); p.SetPath(0, PhysicsFixture.Rect(-1, -1, 1, 1)); } },
+        ("nothing", go => { }),
+        ("static box", go => go.AddComponent<BoxCollider2D>()),
+        ("trigger circle on a kinematic body", go => { go.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic; var c = go.AddComponent<CircleCollider2D>(); c.isTrigger = true; }),
+        ("dynamic polygon", go => { go.AddComponent<Rigidbody2D>(); var p = go.AddComponent<PolygonCollider2D>(); p.SetPath(0, PhysicsFixture.Rect(-1, -1, 1, 1)); }),
     };
+
+    // With and without a query in the next scene: the world must let go either way.
+    public static TheoryData<string, Action<GameObject>, bool> Shapes()
+    {
+        var data = new TheoryData<string, Action<GameObject>, bool>();
+        foreach (var (name, make) in shapes)
+            foreach (bool queried in new[] { false, true }) data.Add(name, make, queried);
+        return data;
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static WeakReference[] Build(Engine e, Action<GameObject> shape, int count)
@@ -33,7 +42,7 @@ public class RetentionTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Objects_gone_from_the_world_can_be_collected(string name, Action<GameObject> shape)
+    public void Objects_gone_from_the_world_can_be_collected(string name, Action<GameObject> shape, bool queriedAfter)
     {
         using var test = new TestEngine();
         var e = test.Engine;
@@ -43,7 +52,7 @@ public class RetentionTests
         var refs = Build(e, shape, 6);
         e.Scenes.Load("Menu", unloadCurrent: true);
         for (int i = 0; i < 3; i++) e.Tick(0.02f * 1.0001f);
-        Physics2D.RaycastAll(new Vector2(-5f, 0f), Vector2.right, 100f);
+        if (queriedAfter) Physics2D.RaycastAll(new Vector2(-5f, 0f), Vector2.right, 100f);
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
