@@ -56,6 +56,8 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     // Set when a damaged file could not be kept aside: it must not be written over in this run.
     bool keepOriginal;
+    // Set when the file could not be read at all: it is kept aside at the first save that can.
+    bool unreadAtLoad;
 
     public string FilePath { get; }
 
@@ -91,9 +93,9 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         catch (Exception ex)
         {
             // The file is there but could not be read (locked, no permission): whatever it holds is still the
-            // player's, so this run must not write over it.
-            keepOriginal = true;
-            log?.Warning($"Preferences: could not read {FilePath} ({ex.Message}); defaults are used, and this run's changes are not saved over it.");
+            // player's. A save first keeps it aside, and writes nothing while it cannot.
+            unreadAtLoad = true;
+            log?.Warning($"Preferences: could not read {FilePath} ({ex.Message}); defaults are used, and the file is kept aside before anything is saved over it.");
             return data;
         }
 
@@ -191,6 +193,15 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         {
             log?.Warning($"Preferences: {FilePath} is not written, because the damaged file there could not be kept aside.");
             return false;
+        }
+        if (unreadAtLoad)
+        {
+            if (File.Exists(FilePath) && !TryKeepAside(out _, out string why))
+            {
+                log?.Warning($"Preferences: {FilePath} is not written, because the file there, which could not be read, cannot be kept aside yet ({why}).");
+                return false;
+            }
+            unreadAtLoad = false;
         }
         try
         {

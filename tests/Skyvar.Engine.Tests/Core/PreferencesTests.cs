@@ -218,30 +218,31 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1, Preferences.GetInt("x"));
         Assert.Contains(e.Log.Messages(LogLevel.Warning), m => m.StartsWith("Preferences:"));
     }
-}
-
-public sealed class UnreadablePreferencesTests : IDisposable
-{
-    readonly string dir = Path.Combine(Path.GetTempPath(), "skyvar-prefs-" + Guid.NewGuid().ToString("N"));
-    string FilePath => Path.Combine(dir, "preferences.json");
-
-    public void Dispose() { try { Directory.Delete(dir, true); } catch { } }
 
     [Fact]
-    public void A_file_that_is_there_but_cannot_be_read_is_never_written_over_in_that_run()
+    public void A_file_that_cannot_be_read_is_never_written_over_before_it_is_kept_aside()
     {
         Directory.CreateDirectory(dir);
         const string progress = "{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 3}}";
         File.WriteAllText(FilePath, progress);
+        using var e = new Engine(new EngineOptions { Seed = 1 });
+        var store = new JsonFilePreferenceStore(FilePath);
+        PreferenceData data;
         // Another program holding the file shut stands in for a lock or a permission the game lacks.
         using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
-            using var e = new Engine(new EngineOptions { Preferences = new JsonFilePreferenceStore(FilePath) });
-            Assert.Equal(0, Preferences.GetInt("Skyvar_Level1Completed"));
-            Preferences.SetInt("Skyvar_Level1LastStars", 1);
-            Preferences.Save();
+            data = store.Load(e.Log);
             Assert.Contains(e.Log.Messages(LogLevel.Warning), m => m.Contains("could not read"));
+            data.ints["Skyvar_Level2LastStars"] = 2;
+            Assert.False(store.Save(data, e.Log));
         }
         Assert.Equal(progress, File.ReadAllText(FilePath));
+        Assert.False(File.Exists(FilePath + ".bak"));
+
+        // Once the lock is gone, the first save keeps the old file before it writes this run's progress.
+        data.ints["Skyvar_Level2LastStars"] = 3;
+        Assert.True(store.Save(data, e.Log));
+        Assert.Equal(progress, File.ReadAllText(FilePath + ".bak"));
+        Assert.Contains("\"Skyvar_Level2LastStars\": 3", File.ReadAllText(FilePath));
     }
 }
