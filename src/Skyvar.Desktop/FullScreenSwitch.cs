@@ -38,11 +38,12 @@ public sealed class FullScreenSwitch
     }
 
     /// <summary>Reads the keyboard (only while the window has focus) and switches on a press.</summary>
-    public void Update(GraphicsDeviceManager graphics, bool focused)
+    public void Update(GraphicsDeviceManager graphics, bool focused, KeyTaps taps)
     {
-        var kb = focused ? Keyboard.GetState() : default;
+        if (!focused) { Pressed(false, false, false); return; }
+        var kb = Keyboard.GetState();
         bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
-        if (!Pressed(kb.IsKeyDown(Keys.F11), alt, kb.IsKeyDown(Keys.Enter))) return;
+        if (!Pressed(taps.IsDown(kb, Keys.F11), alt, taps.IsDown(kb, Keys.Enter))) return;
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         var pp = graphics.GraphicsDevice.PresentationParameters;
         var size = NextSize(graphics.IsFullScreen, new Point(pp.BackBufferWidth, pp.BackBufferHeight), new Point(mode.Width, mode.Height));

@@ -12,6 +12,7 @@ public sealed class MonoGameInput : EI.IInputDevice
 {
     readonly Func<bool> focused;
     readonly Func<Letterbox> letterbox;
+    readonly KeyTaps taps;
     int lastWheel, lastHWheel;
     bool wheelPrimed;
 
@@ -21,10 +22,11 @@ public sealed class MonoGameInput : EI.IInputDevice
     readonly HashSet<int> seenThisFrame = new(10);
     bool? touchConnected;
 
-    public MonoGameInput(Func<bool> focused, Func<Letterbox> letterbox)
+    public MonoGameInput(Func<bool> focused, Func<Letterbox> letterbox, KeyTaps taps = null)
     {
         this.focused = focused;
         this.letterbox = letterbox;
+        this.taps = taps ?? new KeyTaps();
     }
 
     public void Poll(EI.InputFrame f)
@@ -37,7 +39,7 @@ public sealed class MonoGameInput : EI.IInputDevice
         var kb = Keyboard.GetState();
         var keys = DesktopKeys.All;
         for (int i = 0; i < keys.Length; i++)
-            if (kb.IsKeyDown(keys[i].key)) f.keys[(int)keys[i].code] = true;
+            if (taps.IsDown(kb, keys[i].key)) f.keys[(int)keys[i].code] = true;
 
         var m = Mouse.GetState();
         box.WindowToViewport(m.X, m.Y, out float mx, out float my);

@@ -20,6 +20,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     readonly FrameLimiter limiter = new();
     readonly DiagnosticsOverlay overlay;
     readonly FullScreenSwitch fullScreen = new();
+    readonly KeyTaps taps = new();
 
     E.Engine engine;
     DrawListRenderer renderer;
@@ -67,6 +68,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         Window.Title = "Skyvar";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        taps.Attach(Window);
         if (options.Diagnostics) overlay = new DiagnosticsOverlay();
     }
 
@@ -95,7 +97,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
 
         engine = new E.Engine(new E.EngineOptions
         {
-            Input = new MonoGameInput(() => IsActive, () => box),
+            Input = new MonoGameInput(() => IsActive, () => box, taps),
             Audio = audio,
             Preferences = E.JsonFilePreferenceStore.ForUser(),
             Seed = options.Seed,
@@ -195,7 +197,13 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        fullScreen.Update(graphics, IsActive);
+        try { UpdateFrame(gameTime); }
+        finally { taps.EndFrame(); }
+    }
+
+    void UpdateFrame(GameTime gameTime)
+    {
+        fullScreen.Update(graphics, IsActive, taps);
         UpdateLetterbox();
         if (bench != null || bootFailed) return;
 
