@@ -85,6 +85,8 @@ public sealed class LevelRunBench : IBenchmark
         var ms = new double[frames];
         var alloc = new long[frames];
         var collected = new bool[frames];
+        var jitMs = new double[frames];
+        var jitted = new int[frames];
         int allocating = 0, gen1InFrames = 0;
         long bytes = 0;
         double maxPause = 0, maxIdlePause = 0;
@@ -101,10 +103,14 @@ public sealed class LevelRunBench : IBenchmark
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var paused = GC.GetTotalPauseDuration();
+            var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jitCount0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             sw.Restart();
             e.Tick(Dt);
             sw.Stop();
             ms[i] = sw.Elapsed.TotalMilliseconds;
+            jitMs[i] = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
+            jitted[i] = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitCount0);
             double pausedMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             maxPause = Math.Max(maxPause, pausedMs);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -123,7 +129,7 @@ public sealed class LevelRunBench : IBenchmark
         }
         if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_TOP") != null)
             foreach (var k in Enumerable.Range(0, frames).OrderByDescending(k => ms[k]).Take(15))
-                Console.WriteLine($"    frame {k} ({k * Dt:0.00} s): {ms[k]:0.00} ms, {alloc[k]} B{(collected[k] ? ", with a collection" : "")}");
+                Console.WriteLine($"    frame {k} ({k * Dt:0.00} s): {ms[k]:0.00} ms, {alloc[k]} B, {jitted[k]} methods compiled in {jitMs[k]:0.00} ms{(collected[k] ? ", with a collection" : "")}");
         events?.PrintTypes();
         var sorted = (double[])ms.Clone();
         Array.Sort(sorted);

@@ -259,9 +259,9 @@ internal sealed class Cloner
     GameObject CreateCopy(GameObject src, CloneContext ctx)
     {
         var st = src.transform;
-        var dst = new GameObject(engine, src.name, st.GetType(), attachAsRoot: false);
-        // Sized up front: growing the lists one step at a time would leave a trail of arrays behind every copy.
-        if (dst.components.Capacity < src.components.Count) dst.components.Capacity = src.components.Count;
+        // Sized up front (the components here, the children below): growing the lists one step at a time would
+        // leave a trail of arrays behind every copy.
+        var dst = new GameObject(engine, src.name, st.GetType(), attachAsRoot: false, src.components.Count);
         dst.SetActiveSilently(src.activeSelf);
         dst.layer = src.layer;
         dst.tag = src.tag;

@@ -4,7 +4,7 @@ namespace Skyvar.Engine;
 public sealed class GameObject : Object
 {
     internal readonly Engine engine;
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     internal Scene home;
     bool activeSelfField = true;
     internal bool activeInHierarchyCached;
@@ -24,9 +24,10 @@ public sealed class GameObject : Object
     }
 
     /// <summary>Internal: with attachAsRoot false the object stays detached (no scene yet), as copies are built.</summary>
-    internal GameObject(Engine e, string name, Type transformType, bool attachAsRoot)
+    internal GameObject(Engine e, string name, Type transformType, bool attachAsRoot, int componentCapacity = 4)
     {
         engine = e ?? throw new InvalidOperationException("No engine is running on this thread.");
+        components = new List<Component>(Math.Max(1, componentCapacity));
         this.name = name;
         var tr = transformType != null && transformType != typeof(Transform)
             ? (Transform)ComponentTypeInfo.Get(transformType).factory()
