@@ -123,7 +123,7 @@ public static class Precompile
         catch (Exception) { } // copied the usual way at first use
     }
 
-    static void Prepare(MethodBase m)
+    internal static void Prepare(MethodBase m)
     {
         if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) return;
         try
@@ -162,7 +162,7 @@ public static class Precompile
     /// A generic type's code over value types is made for that type alone, and the background pass over the
     /// assemblies never reaches it: compile each method of the closed type.
     /// </summary>
-    static void PrepareGeneric(Type t)
+    internal static void PrepareGeneric(Type t)
     {
         RuntimeTypeHandle[] inst;
         MethodBase[] methods;
