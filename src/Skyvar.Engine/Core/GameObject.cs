@@ -122,9 +122,9 @@ public sealed class GameObject : Object
 
     public T[] GetComponents<T>() where T : class
     {
-        var l = new List<T>();
+        var l = Gather<T>.Rent();
         GetComponents(l);
-        return l.ToArray();
+        return Gather<T>.ToArrayAndReturn(l);
     }
 
     /// <summary>Fills (after clearing) the list with this object's components of the type, in order.</summary>
@@ -152,8 +152,8 @@ public sealed class GameObject : Object
 
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
-        var l = new List<T>();
-        var tmp = new List<T>();
+        var l = Gather<T>.Rent();
+        var tmp = Gather<T>.Rent();
         for (var t = transform; t != null; t = t.parent)
         {
             var go = t.gameObject;
@@ -162,7 +162,8 @@ public sealed class GameObject : Object
             go.GetComponents(tmp);
             l.AddRange(tmp);
         }
-        return l.ToArray();
+        Gather<T>.Return(tmp);
+        return Gather<T>.ToArrayAndReturn(l);
     }
 
     /// <summary>Self first, then depth-first pre-order. Without includeInactive, inactive subtrees are skipped.</summary>
@@ -185,9 +186,9 @@ public sealed class GameObject : Object
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
-        var l = new List<T>();
+        var l = Gather<T>.Rent();
         GetComponentsInChildren(includeInactive, l);
-        return l.ToArray();
+        return Gather<T>.ToArrayAndReturn(l);
     }
 
     /// <summary>Fills (after clearing) the list in depth-first pre-order.</summary>
@@ -228,4 +229,37 @@ public sealed class GameObject : Object
 
     /// <summary>The first active object with exactly this name (scene order, then persistent objects).</summary>
     public static GameObject Find(string name) => Engine.Current.Find.ByName(name, false);
+}
+
+/// <summary>
+/// Lists for gathering the results of the lookups that hand back a fresh array, reused on each thread, so such a
+/// lookup costs the array it returns and nothing more. Gathering runs no game code, so a list is never wanted twice
+/// at once except by a lookup that rents two.
+/// </summary>
+internal static class Gather<T>
+{
+    [ThreadStatic] static List<T> first, second;
+
+    public static List<T> Rent()
+    {
+        var l = first;
+        if (l != null) { first = null; return l; }
+        l = second;
+        if (l != null) { second = null; return l; }
+        return new List<T>();
+    }
+
+    public static void Return(List<T> l)
+    {
+        l.Clear();
+        if (first == null) first = l;
+        else second ??= l;
+    }
+
+    public static T[] ToArrayAndReturn(List<T> l)
+    {
+        var result = l.ToArray();
+        Return(l);
+        return result;
+    }
 }
