@@ -72,7 +72,7 @@ public class PrecompileTests
         var list = new List<Sample>();
         Assert.Equal(0, CompiledHere(() =>
         {
-            for (int i = 0; i < 9; i++) list.Add(new Sample { a = i });
+            for (int i = 0; i < 9; i++) list.Add(new Sample { a = i, b = i * 0.5f });
             list.RemoveAt(3);
             list.Clear();
         }));
