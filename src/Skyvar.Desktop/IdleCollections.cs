@@ -9,8 +9,14 @@ public sealed class IdleCollections
     const double Margin = 0.5, Floor = 0.5;
     double expected = 2.0;
 
-    /// <summary>The wait a collection needs: the slowest of late, falling back slowly after quick ones, and a margin.</summary>
+    /// <summary>
+    /// The wait a collection needs: what the last one took, fading frame by frame (one slow collection must not
+    /// keep the next from ever finding room), and a margin.
+    /// </summary>
     public double NeededMilliseconds => expected + Margin;
+
+    /// <summary>A frame went by without a collection.</summary>
+    public void NoneThisFrame() => expected = Math.Max(Floor, expected * 0.95);
 
     public int Count { get; private set; }
     public double LongestMilliseconds { get; private set; }
@@ -22,6 +28,6 @@ public sealed class IdleCollections
         Count++;
         LongestMilliseconds = Math.Max(LongestMilliseconds, milliseconds);
         LeastLeftMilliseconds = Math.Min(LeastLeftMilliseconds, waitBefore - milliseconds);
-        expected = Math.Max(Floor, Math.Max(milliseconds, expected * 0.75));
+        expected = Math.Max(Floor, milliseconds);
     }
 }

@@ -286,6 +286,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         long collectStart = Stopwatch.GetTimestamp();
         if (engine.CollectWhileIdle(left, idleCollections.NeededMilliseconds))
             idleCollections.Took(Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds, left);
+        else idleCollections.NoneThisFrame();
         if (engine.Application.vSyncCount > 0) limiter.Reset();
         else limiter.Wait(engine.Application.targetFrameRate);
     }
