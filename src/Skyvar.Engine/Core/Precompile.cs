@@ -126,13 +126,19 @@ public static class Precompile
     internal static void Prepare(MethodBase m)
     {
         if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) return;
+        Compile(m, null);
+    }
+
+    /// <summary>Compiles one method (of a generic type: over the given type arguments); a failure leaves it to its first call.</summary>
+    static void Compile(MethodBase m, RuntimeTypeHandle[] instantiation)
+    {
         try
         {
             // Without an entry point asked for first, a virtual method is left for its first call to compile.
             m.MethodHandle.GetFunctionPointer();
-            RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
         }
-        catch (Exception) { } // compiled at first call, as usual
+        catch (Exception) { }
     }
 
     /// <summary>The closed generic types a method's signature and locals name.</summary>
@@ -173,15 +179,7 @@ public static class Precompile
         }
         catch (Exception) { return; }
         foreach (var m in methods)
-        {
-            if (m.IsAbstract || m.ContainsGenericParameters) continue;
-            try
-            {
-                m.MethodHandle.GetFunctionPointer();
-                RuntimeHelpers.PrepareMethod(m.MethodHandle, inst);
-            }
-            catch (Exception) { }
-        }
+            if (!m.IsAbstract && !m.ContainsGenericParameters) Compile(m, inst);
     }
 
     /// <summary>
