@@ -92,6 +92,7 @@ public sealed class LevelRunBench : IBenchmark
         double maxPause = 0, maxIdlePause = 0;
         int waitsBefore = PreparedBuildingCuts.WaitsInThisEngine;
         var sw = new Stopwatch();
+        var idlePauses = new List<(int frame, double ms)>();
         for (int i = 0; i < frames; i++)
         {
             float t = i * Dt;
@@ -125,11 +126,19 @@ public sealed class LevelRunBench : IBenchmark
             PreparedBuildingCuts.GiveWorkersRealTime();
             // As the desktop does once a frame is out.
             var idleStart = GC.GetTotalPauseDuration();
-            if (e.CollectWhileIdle()) maxIdlePause = Math.Max(maxIdlePause, (GC.GetTotalPauseDuration() - idleStart).TotalMilliseconds);
+            if (e.CollectWhileIdle())
+            {
+                double idleMs = (GC.GetTotalPauseDuration() - idleStart).TotalMilliseconds;
+                maxIdlePause = Math.Max(maxIdlePause, idleMs);
+                idlePauses.Add((i, idleMs));
+            }
         }
         if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_TOP") != null)
             foreach (var k in Enumerable.Range(0, frames).OrderByDescending(k => ms[k]).Take(15))
                 Console.WriteLine($"    frame {k} ({k * Dt:0.00} s): {ms[k]:0.00} ms, {alloc[k]} B, {jitted[k]} methods compiled in {jitMs[k]:0.00} ms{(collected[k] ? ", with a collection" : "")}");
+        if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_TOP") != null)
+            foreach (var (frame, idleMs) in idlePauses.OrderByDescending(p => p.ms).Take(5))
+                Console.WriteLine($"    idle collection after frame {frame} ({frame * Dt:0.00} s): {idleMs:0.00} ms");
         events?.PrintTypes();
         var sorted = (double[])ms.Clone();
         Array.Sort(sorted);

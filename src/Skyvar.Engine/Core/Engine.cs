@@ -182,6 +182,24 @@ public sealed partial class Engine : IDisposable
         DebugGui.EndPass();
         EndOfFrame();
         Audio.EndFrame();
+        CollectAfterLoad();
+    }
+
+    int loadedInFrame = -1;
+
+    internal void NoteSceneLoaded() => loadedInFrame = Time.frameCount;
+
+    /// <summary>
+    /// At the end of the first frame of a new scene (its objects' start steps), whose frame is a long one anyway: a
+    /// young collection of what the load made, so the first collection in play finds only play's garbage.
+    /// </summary>
+    void CollectAfterLoad()
+    {
+        if (loadedInFrame < 0 || Time.frameCount <= loadedInFrame) return;
+        loadedInFrame = -1;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+        collectionsSeen = GC.CollectionCount(0);
+        nextIdleCollection = Time.unscaledTime + IdleCollectionSeconds;
     }
 
     /// <summary>Builds what the device draws this frame.</summary>
