@@ -5,7 +5,7 @@ using Skyvar.Engine.Physics;
 namespace Skyvar.Engine;
 
 /// <summary>
-/// Compiles the game's code ahead of its first use, on a background thread, so the first building that breaks or
+/// Compiles the game's code ahead of its first use, on a few background threads, so the first building that breaks or
 /// the first enemy that spawns does not wait for the compiler in a frame a player sees: every method of the given
 /// assemblies, the generic types they use over value types, the copy plans of their components and data records
 /// (<see cref="Object.Instantiate(Object)"/>), and a short physics scene in an engine of its own, which compiles the
