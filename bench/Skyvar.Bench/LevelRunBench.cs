@@ -37,7 +37,7 @@ public sealed class LevelRunBench : IBenchmark
             report.Figure($"{L} logic frame median (was {was.Median} ms; issue 0.03-0.06 ms)", r.MedianMs, "ms");
             report.Figure($"{L} frames over 2 ms (was {was.Over2})", r.Over2Ms, "");
             report.Figure($"{L} longest collection pause inside a frame (was: frames with one up to {was.GcPause} ms)", r.MaxGcPauseMs, "ms");
-            report.Figure($"{L} longest idle collection between frames", r.MaxIdlePauseMs, "ms");
+            report.Figure($"{L} longest idle collection between frames (was {was.IdlePause} ms)", r.MaxIdlePauseMs, "ms");
             report.Figure($"{L} gen-1 collections inside frames (was {was.Gen1}, none between frames)", r.Gen1InFrames, "");
             report.Figure($"{L} share of frames that allocate (was {was.Allocating} %)", r.AllocatingShare * 100, "%");
             report.Figure($"{L} MiB allocated per 10 simulated minutes (was {was.MiB} MiB; issue 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
@@ -47,14 +47,15 @@ public sealed class LevelRunBench : IBenchmark
     }
 
     /// <summary>
-    /// This run on main before this round (cuts prepared ahead, two per sprite taken in turn), the mean of two runs
-    /// interleaved with runs of this build on the same machine.
+    /// This run on main before this round (cuts prepared ahead on worker threads, idle collections, the background
+    /// compile of non-virtual methods only, the runtime's default wait before counting calls), alone in its process,
+    /// the mean of three runs interleaved with runs of this build on the same machine.
     /// </summary>
     sealed record Before(double Max, double MaxWarm, double MaxNoGc, double P99, double Median, int Over2, double GcPause, int Gen1,
-        double Allocating, double MiB, double Heap, double HeapFirst);
+        double Allocating, double MiB, double Heap, double HeapFirst, double IdlePause);
 
-    static readonly Before Level1Before = new(39.6, 19.8, 10.3, 0.54, 0.11, 33, 19.8, 4, 21.3, 28.1, 147, 85);
-    static readonly Before Level2Before = new(8.9, 8.9, 4.2, 0.17, 0.029, 3, 8.9, 0, 20.3, 24.8, 146, 85);
+    static readonly Before Level1Before = new(7.74, 7.45, 7.45, 0.37, 0.053, 7, 0.36, 0, 14.8, 29.4, 95.5, 85, 3.77);
+    static readonly Before Level2Before = new(4.35, 4.35, 4.35, 0.17, 0.036, 1, 0, 0, 13.9, 26.5, 92.4, 85, 5.16);
 
     sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double MaxNoGcMs, double P99Ms, double MedianMs, int Over2Ms,
         int Gen1InFrames, double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB,

@@ -42,12 +42,17 @@ public static class Precompile
             }
             // A few threads share the work, so it is over by the time a level's first frames need it.
             int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+            // The copy plans, the generic types the code names and the physics library's code each have a thread of
+            // their own: the first frames and spawns use them at once.
             var threads = new List<Thread>
             {
+                Worker(() =>
+                {
+                    foreach (var type in types) PrepareCopying(type);
+                }),
                 Worker(RehearsePhysics),
                 Worker(() =>
                 {
-                    // The generic types the code names, then the copy plans: the first frames and spawns use them at once.
                     var generics = new HashSet<Type>();
                     foreach (var type in types)
                     {
@@ -56,7 +61,6 @@ public static class Precompile
                     }
                     foreach (var m in methods) NoteGenerics(m, generics);
                     foreach (var g in generics) PrepareGeneric(g);
-                    foreach (var type in types) PrepareCopying(type);
                 }),
             };
             for (int k = 0; k < workers; k++)
