@@ -37,7 +37,7 @@ public sealed class LevelRunBench : IBenchmark
             report.Figure($"{L} logic frame median (was {was.Median} ms; issue 0.03-0.06 ms)", r.MedianMs, "ms");
             report.Figure($"{L} frames over 2 ms (was {was.Over2})", r.Over2Ms, "");
             report.Figure($"{L} longest collection pause inside a frame (was: frames with one up to {was.GcPause} ms)", r.MaxGcPauseMs, "ms");
-            report.Figure($"{L} longest idle collection between frames", r.MaxIdlePauseMs, "ms");
+            report.Figure($"{L} longest idle collection between frames (was {was.IdlePause} ms)", r.MaxIdlePauseMs, "ms");
             report.Figure($"{L} gen-1 collections inside frames (was {was.Gen1}, none between frames)", r.Gen1InFrames, "");
             report.Figure($"{L} share of frames that allocate (was {was.Allocating} %)", r.AllocatingShare * 100, "%");
             report.Figure($"{L} MiB allocated per 10 simulated minutes (was {was.MiB} MiB; issue 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
@@ -47,14 +47,15 @@ public sealed class LevelRunBench : IBenchmark
     }
 
     /// <summary>
-    /// This run on main before this round (cuts prepared ahead, two per sprite taken in turn), the mean of two runs
-    /// interleaved with runs of this build on the same machine.
+    /// This run on main before this round (cuts prepared ahead on worker threads, idle collections, the background
+    /// compile of non-virtual methods only, the runtime's default wait before counting calls), alone in its process,
+    /// the mean of three runs interleaved with runs of this build on the same machine.
     /// </summary>
     sealed record Before(double Max, double MaxWarm, double MaxNoGc, double P99, double Median, int Over2, double GcPause, int Gen1,
-        double Allocating, double MiB, double Heap, double HeapFirst);
+        double Allocating, double MiB, double Heap, double HeapFirst, double IdlePause);
 
-    static readonly Before Level1Before = new(39.6, 19.8, 10.3, 0.54, 0.11, 33, 19.8, 4, 21.3, 28.1, 147, 85);
-    static readonly Before Level2Before = new(8.9, 8.9, 4.2, 0.17, 0.029, 3, 8.9, 0, 20.3, 24.8, 146, 85);
+    static readonly Before Level1Before = new(7.74, 7.45, 7.45, 0.37, 0.053, 7, 0.36, 0, 14.8, 29.4, 95.5, 85, 3.77);
+    static readonly Before Level2Before = new(4.35, 4.35, 4.35, 0.17, 0.036, 1, 0, 0, 13.9, 26.5, 92.4, 85, 5.16);
 
     sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double MaxNoGcMs, double P99Ms, double MedianMs, int Over2Ms,
         int Gen1InFrames, double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB,
@@ -85,11 +86,14 @@ public sealed class LevelRunBench : IBenchmark
         var ms = new double[frames];
         var alloc = new long[frames];
         var collected = new bool[frames];
+        var jitMs = new double[frames];
+        var jitted = new int[frames];
         int allocating = 0, gen1InFrames = 0;
         long bytes = 0;
         double maxPause = 0, maxIdlePause = 0;
         int waitsBefore = PreparedBuildingCuts.WaitsInThisEngine;
         var sw = new Stopwatch();
+        var idlePauses = new List<(int frame, double ms)>();
         for (int i = 0; i < frames; i++)
         {
             float t = i * Dt;
@@ -101,10 +105,14 @@ public sealed class LevelRunBench : IBenchmark
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var paused = GC.GetTotalPauseDuration();
+            var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jitCount0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             sw.Restart();
             e.Tick(Dt);
             sw.Stop();
             ms[i] = sw.Elapsed.TotalMilliseconds;
+            jitMs[i] = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
+            jitted[i] = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitCount0);
             double pausedMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             maxPause = Math.Max(maxPause, pausedMs);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -119,11 +127,19 @@ public sealed class LevelRunBench : IBenchmark
             PreparedBuildingCuts.GiveWorkersRealTime();
             // As the desktop does once a frame is out.
             var idleStart = GC.GetTotalPauseDuration();
-            if (e.CollectWhileIdle()) maxIdlePause = Math.Max(maxIdlePause, (GC.GetTotalPauseDuration() - idleStart).TotalMilliseconds);
+            if (e.CollectWhileIdle())
+            {
+                double idleMs = (GC.GetTotalPauseDuration() - idleStart).TotalMilliseconds;
+                maxIdlePause = Math.Max(maxIdlePause, idleMs);
+                idlePauses.Add((i, idleMs));
+            }
         }
         if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_TOP") != null)
             foreach (var k in Enumerable.Range(0, frames).OrderByDescending(k => ms[k]).Take(15))
-                Console.WriteLine($"    frame {k} ({k * Dt:0.00} s): {ms[k]:0.00} ms, {alloc[k]} B{(collected[k] ? ", with a collection" : "")}");
+                Console.WriteLine($"    frame {k} ({k * Dt:0.00} s): {ms[k]:0.00} ms, {alloc[k]} B, {jitted[k]} methods compiled in {jitMs[k]:0.00} ms{(collected[k] ? ", with a collection" : "")}");
+        if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_TOP") != null)
+            foreach (var (frame, idleMs) in idlePauses.OrderByDescending(p => p.ms).Take(5))
+                Console.WriteLine($"    idle collection after frame {frame} ({frame * Dt:0.00} s): {idleMs:0.00} ms");
         events?.PrintTypes();
         var sorted = (double[])ms.Clone();
         Array.Sort(sorted);

@@ -13,7 +13,8 @@ public sealed class DiagnosticsOverlay
     string text = "帧时间 …\n" + TestLine;
     static readonly EI.KeyCode[] allKeys = Enum.GetValues<EI.KeyCode>();
     readonly StringBuilder sb = new();
-    double sum, since;
+    double sum, since, windowLongest, longestFrame, runSeconds;
+    IdleCollections idle;
     long bytes;
     int frames, bytesFrames;
     bool refreshed;
@@ -23,8 +24,13 @@ public sealed class DiagnosticsOverlay
     /// What this thread allocated over the last frame. A frame that follows a refresh of this text is left
     /// out, because it carries the overlay's own formatting and layout.
     /// </param>
-    public void Sample(double frameSeconds, long allocatedBytes)
+    public void Sample(double frameSeconds, long allocatedBytes, IdleCollections idle = null)
     {
+        // The first second is the start-up's; from then on the longest frame is what a player would feel.
+        if (runSeconds > 1.0) longestFrame = Math.Max(longestFrame, frameSeconds);
+        runSeconds += frameSeconds;
+        windowLongest = Math.Max(windowLongest, frameSeconds);
+        this.idle = idle;
         sum += frameSeconds;
         if (!refreshed) { bytes += allocatedBytes; bytesFrames++; }
         refreshed = false;
@@ -33,7 +39,9 @@ public sealed class DiagnosticsOverlay
         if (since < 0.5) return;
         double ms = sum / frames * 1000.0;
         sb.Clear();
-        sb.Append($"帧时间 {ms:0.00} ms（{1000.0 / Math.Max(ms, 0.001):0} 帧/秒） 分配 {bytes / (double)Math.Max(1, bytesFrames):0} 字节/帧  ");
+        sb.Append($"帧时间 {ms:0.00} ms（{1000.0 / Math.Max(ms, 0.001):0} 帧/秒，最长 {windowLongest * 1000.0:0.00} ms） 分配 {bytes / (double)Math.Max(1, bytesFrames):0} 字节/帧  ");
+        if (idle != null && idle.Count > 0)
+            sb.Append($"空闲回收 {idle.Count} 次，最长 {idle.LongestMilliseconds:0.00} ms  ");
         var m = EI.Input.mousePosition;
         sb.Append($"鼠标 ({m.x:0}, {m.y:0})");
         for (int b = 0; b < 3; b++) if (EI.Input.GetMouseButton(b)) sb.Append(" 键").Append(b);
@@ -41,10 +49,19 @@ public sealed class DiagnosticsOverlay
         for (int t = 0; t < EI.Input.touchCount; t++) sb.Append($" 触摸{EI.Input.GetTouch(t).fingerId}");
         sb.Append('\n').Append(TestLine);
         text = sb.ToString();
-        sum = since = 0;
+        sum = since = windowLongest = 0;
         bytes = 0;
         frames = bytesFrames = 0;
         refreshed = true;
+    }
+
+    /// <summary>One line for the console when the game ends: the longest frame after the first second and the idle collections.</summary>
+    public string Summary()
+    {
+        string collections = idle == null || idle.Count == 0
+            ? "no idle collections"
+            : $"{idle.Count} idle collections, the longest {idle.LongestMilliseconds:0.00} ms, the least wait left after one {idle.LeastLeftMilliseconds:0.00} ms";
+        return $"diagnostics: longest frame after the first second {longestFrame * 1000.0:0.00} ms; {collections}";
     }
 
     public void AppendTo(ER.DrawList list)

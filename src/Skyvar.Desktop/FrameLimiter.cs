@@ -32,4 +32,12 @@ public sealed class FrameLimiter
     }
 
     public void Reset() => last = clock.ElapsedTicks;
+
+    /// <summary>How long <see cref="Wait"/> would wait now; unbounded without a target rate.</summary>
+    public double MillisecondsLeft(int targetFrameRate)
+    {
+        if (targetFrameRate <= 0) return double.PositiveInfinity;
+        long target = last + Stopwatch.Frequency / targetFrameRate;
+        return Math.Max(0L, target - clock.ElapsedTicks) * 1000.0 / Stopwatch.Frequency;
+    }
 }

@@ -18,6 +18,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     readonly GraphicsDeviceManager graphics;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly FrameLimiter limiter = new();
+    readonly IdleCollections idleCollections = new();
     readonly DiagnosticsOverlay overlay;
     readonly FullScreenSwitch fullScreen = new();
     readonly KeyTaps taps = new();
@@ -213,7 +214,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         if (overlay != null)
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread();
-            overlay.Sample(lastFrameSeconds, allocated - allocatedAtLastFrame);
+            overlay.Sample(lastFrameSeconds, allocated - allocatedAtLastFrame, idleCollections);
             allocatedAtLastFrame = allocated;
         }
 
@@ -286,8 +287,14 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
-        // The frame is out: the young generation is collected now rather than in the middle of a later frame.
-        engine.CollectWhileIdle();
+        // The frame is out: the young generation is collected now, in the wait before the next frame, rather than in
+        // the middle of a later frame; and only when that wait can hold it (a late frame has none).
+        bool paced = engine.Application.vSyncCount == 0;
+        double left = paced ? limiter.MillisecondsLeft(engine.Application.targetFrameRate) : double.PositiveInfinity;
+        long collectStart = Stopwatch.GetTimestamp();
+        if (engine.CollectWhileIdle(left, idleCollections.NeededMilliseconds))
+            idleCollections.Took(Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds, left);
+        else idleCollections.NoneThisFrame();
         if (engine.Application.vSyncCount > 0) limiter.Reset();
         else limiter.Wait(engine.Application.targetFrameRate);
     }
@@ -313,6 +320,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (overlay != null) Console.WriteLine(overlay.Summary());
         ShutDownEngine();
         base.OnExiting(sender, args);
     }

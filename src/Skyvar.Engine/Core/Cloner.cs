@@ -63,11 +63,44 @@ public sealed class CloneContext
         {
             var src = (IList)value;
             var copy = CopyPlan.ListFactory(t)(src.Count);
-            for (int i = 0; i < src.Count; i++) copy.Add(CopyValue(src[i]));
+            FillList(t, src, copy);
             return copy;
         }
         if (CopyPlan.IsRecord(t)) return CopyPlan.ForRecord(t).CopyRecord(value, this);
         return value;
+    }
+
+    /// <summary>Adds copies of a list's items to an empty list of the same type, sized for them.</summary>
+    void FillList(Type t, IList src, IList into)
+    {
+        var ops = CopyPlan.ListOpsFor(t);
+        if (ops.addRange != null) { ops.addRange(src, into); return; } // plain values: one array, nothing boxed
+        for (int i = 0; i < src.Count; i++) into.Add(CopyValue(src[i]));
+    }
+
+    /// <summary>
+    /// The copy of a designer list or record written into the copy's own one, made fresh by its field initialiser
+    /// a moment before, instead of into a new one that would replace it; the same values either way.
+    /// </summary>
+    internal object CopyInto(object value, object into)
+    {
+        if (value == null || into == null || ReferenceEquals(value, into)) return CopyValue(value);
+        var t = value.GetType();
+        if (into.GetType() != t) return CopyValue(value);
+        if (value is IList src && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var dst = (IList)into;
+            dst.Clear();
+            CopyPlan.ListOpsFor(t).reserve(dst, src.Count);
+            FillList(t, src, dst);
+            return dst;
+        }
+        if (!t.IsValueType && CopyPlan.IsRecord(t))
+        {
+            CopyPlan.ForRecord(t).copy?.Invoke(value, into, this);
+            return into;
+        }
+        return CopyValue(value);
     }
 
     internal void Reset()
@@ -103,6 +136,38 @@ internal sealed class CopyPlan
         return Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(ctor, capacity), typeof(IList)), capacity).Compile();
     });
 
+    internal sealed class ListOps
+    {
+        /// <summary>Makes room for n items at once.</summary>
+        public Action<IList, int> reserve;
+        /// <summary>Appends every item of the first list to the second; null unless the items are plain values.</summary>
+        public Action<IList, IList> addRange;
+    }
+
+    static readonly ConcurrentDictionary<Type, ListOps> listOps = new();
+
+    public static ListOps ListOpsFor(Type listType) => listOps.GetOrAdd(listType, static lt =>
+    {
+        var et = lt.GetGenericArguments()[0];
+        var a = Expression.Parameter(typeof(IList), "a");
+        var n = Expression.Parameter(typeof(int), "n");
+        var list = Expression.Convert(a, lt);
+        var capacity = Expression.Property(list, "Capacity");
+        var ops = new ListOps
+        {
+            reserve = Expression.Lambda<Action<IList, int>>(
+                Expression.IfThen(Expression.LessThan(capacity, n), Expression.Assign(capacity, n)), a, n).Compile(),
+        };
+        if (et.IsPrimitive || et.IsEnum || et == typeof(string) || (et.IsValueType && !IsRecord(et)))
+        {
+            var b = Expression.Parameter(typeof(IList), "b");
+            var addRange = lt.GetMethod(nameof(List<int>.AddRange));
+            ops.addRange = Expression.Lambda<Action<IList, IList>>(
+                Expression.Call(Expression.Convert(b, lt), addRange, Expression.Convert(a, lt)), a, b).Compile();
+        }
+        return ops;
+    });
+
     public static CopyPlan ForDesigner(Type t) => designer.GetOrAdd(t, static x => Build(x, designerOnly: true));
     public static CopyPlan ForRecord(Type t) => records.GetOrAdd(t, static x => Build(x, designerOnly: false));
 
@@ -118,6 +183,32 @@ internal sealed class CopyPlan
         var dst = create();
         copy?.Invoke(src, dst, ctx);
         return dst;
+    }
+
+    /// <summary>
+    /// The designer lists and records that every new component of the class gets its own of from its field
+    /// initialisers (two new ones never share one): a copy may fill those in place.
+    /// </summary>
+    static HashSet<FieldInfo> FreshPerInstance(Type t, List<FieldInfo> fields)
+    {
+        if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) return null;
+        var factory = ComponentTypeInfo.Get(t).factory;
+        if (factory == null) return null;
+        object a, b;
+        try { a = factory(); b = factory(); }
+        catch (Exception) { return null; }
+        HashSet<FieldInfo> own = null;
+        foreach (var f in fields)
+        {
+            var ft = f.FieldType;
+            bool list = ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>);
+            bool record = !ft.IsValueType && IsRecord(ft);
+            if (f.IsInitOnly || (!list && !record)) continue;
+            object va = f.GetValue(a), vb = f.GetValue(b);
+            if (va == null || vb == null || ReferenceEquals(va, vb) || va.GetType() != ft || vb.GetType() != ft) continue;
+            (own ??= new HashSet<FieldInfo>()).Add(f);
+        }
+        return own;
     }
 
     static CopyPlan Build(Type t, bool designerOnly)
@@ -157,6 +248,8 @@ internal sealed class CopyPlan
             var s = Expression.Convert(src, t);
             var d = Expression.Convert(dst, t);
             var copyValue = typeof(CloneContext).GetMethod(nameof(CloneContext.CopyValue));
+            var copyInto = typeof(CloneContext).GetMethod(nameof(CloneContext.CopyInto), BindingFlags.Instance | BindingFlags.NonPublic);
+            var own = designerOnly ? FreshPerInstance(t, fields) : null;
             foreach (var f in fields)
             {
                 if (f.IsInitOnly) { reflective.Add(f); continue; }
@@ -165,6 +258,9 @@ internal sealed class CopyPlan
                 var ft = f.FieldType;
                 if (ft.IsPrimitive || ft.IsEnum || ft == typeof(string) || (ft.IsValueType && !IsRecord(ft)))
                     value = read;
+                else if (own != null && own.Contains(f))
+                    value = Expression.Convert(Expression.Call(ctx, copyInto, Expression.Convert(read, typeof(object)),
+                        Expression.Convert(Expression.Field(d, f), typeof(object))), ft);
                 else
                     value = Expression.Convert(Expression.Call(ctx, copyValue, Expression.Convert(read, typeof(object))), ft);
                 body.Add(Expression.Assign(Expression.Field(d, f), value));
@@ -259,9 +355,9 @@ internal sealed class Cloner
     GameObject CreateCopy(GameObject src, CloneContext ctx)
     {
         var st = src.transform;
-        var dst = new GameObject(engine, src.name, st.GetType(), attachAsRoot: false);
-        // Sized up front: growing the lists one step at a time would leave a trail of arrays behind every copy.
-        if (dst.components.Capacity < src.components.Count) dst.components.Capacity = src.components.Count;
+        // Sized up front (the components here, the children below): growing the lists one step at a time would
+        // leave a trail of arrays behind every copy.
+        var dst = new GameObject(engine, src.name, st.GetType(), attachAsRoot: false, src.components.Count);
         dst.SetActiveSilently(src.activeSelf);
         dst.layer = src.layer;
         dst.tag = src.tag;

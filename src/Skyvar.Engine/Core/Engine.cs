@@ -182,6 +182,24 @@ public sealed partial class Engine : IDisposable
         DebugGui.EndPass();
         EndOfFrame();
         Audio.EndFrame();
+        CollectAfterLoad();
+    }
+
+    int loadedInFrame = -1;
+
+    internal void NoteSceneLoaded() => loadedInFrame = Time.frameCount;
+
+    /// <summary>
+    /// At the end of the first frame of a new scene (its objects' start steps), whose frame is a long one anyway: a
+    /// young collection of what the load made, so the first collection in play finds only play's garbage.
+    /// </summary>
+    void CollectAfterLoad()
+    {
+        if (loadedInFrame < 0 || Time.frameCount <= loadedInFrame) return;
+        loadedInFrame = -1;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+        collectionsSeen = GC.CollectionCount(0);
+        nextIdleCollection = Time.unscaledTime + IdleCollectionSeconds;
     }
 
     /// <summary>Builds what the device draws this frame.</summary>
@@ -201,15 +219,18 @@ public sealed partial class Engine : IDisposable
     /// For the host, between frames in time it would otherwise wait: a young-generation collection when none has run
     /// for half a second of play. Collections then find little to keep, take a fraction of a millisecond and come
     /// here, instead of stopping a frame when the young generation fills. True when it collected.
+    /// <paramref name="idleMilliseconds"/> is the wait left before the next frame is due, and
+    /// <paramref name="neededMilliseconds"/> what a collection may take: with less time left than that, a collection
+    /// that is due waits for a frame that leaves enough.
     /// </summary>
-    public bool CollectWhileIdle()
+    public bool CollectWhileIdle(double idleMilliseconds = double.PositiveInfinity, double neededMilliseconds = 0)
     {
         float now = Time.unscaledTime;
         int seen = GC.CollectionCount(0);
         // A collection of the runtime's own starts the half second again.
         if (seen != collectionsSeen || nextIdleCollection < 0f) nextIdleCollection = now + IdleCollectionSeconds;
         collectionsSeen = seen;
-        if (now < nextIdleCollection) return false;
+        if (now < nextIdleCollection || idleMilliseconds < neededMilliseconds) return false;
         GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
         collectionsSeen = GC.CollectionCount(0);
         nextIdleCollection = now + IdleCollectionSeconds;

@@ -4,7 +4,7 @@ namespace Skyvar.Engine;
 public sealed class GameObject : Object
 {
     internal readonly Engine engine;
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     internal Scene home;
     bool activeSelfField = true;
     internal bool activeInHierarchyCached;
@@ -24,9 +24,10 @@ public sealed class GameObject : Object
     }
 
     /// <summary>Internal: with attachAsRoot false the object stays detached (no scene yet), as copies are built.</summary>
-    internal GameObject(Engine e, string name, Type transformType, bool attachAsRoot)
+    internal GameObject(Engine e, string name, Type transformType, bool attachAsRoot, int componentCapacity = 4)
     {
         engine = e ?? throw new InvalidOperationException("No engine is running on this thread.");
+        components = new List<Component>(Math.Max(1, componentCapacity));
         this.name = name;
         var tr = transformType != null && transformType != typeof(Transform)
             ? (Transform)ComponentTypeInfo.Get(transformType).factory()
@@ -121,9 +122,9 @@ public sealed class GameObject : Object
 
     public T[] GetComponents<T>() where T : class
     {
-        var l = new List<T>();
+        var l = Gather<T>.Rent();
         GetComponents(l);
-        return l.ToArray();
+        return Gather<T>.ToArrayAndReturn(l);
     }
 
     /// <summary>Fills (after clearing) the list with this object's components of the type, in order.</summary>
@@ -151,8 +152,8 @@ public sealed class GameObject : Object
 
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
-        var l = new List<T>();
-        var tmp = new List<T>();
+        var l = Gather<T>.Rent();
+        var tmp = Gather<T>.Rent();
         for (var t = transform; t != null; t = t.parent)
         {
             var go = t.gameObject;
@@ -161,7 +162,8 @@ public sealed class GameObject : Object
             go.GetComponents(tmp);
             l.AddRange(tmp);
         }
-        return l.ToArray();
+        Gather<T>.Return(tmp);
+        return Gather<T>.ToArrayAndReturn(l);
     }
 
     /// <summary>Self first, then depth-first pre-order. Without includeInactive, inactive subtrees are skipped.</summary>
@@ -184,9 +186,9 @@ public sealed class GameObject : Object
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
-        var l = new List<T>();
+        var l = Gather<T>.Rent();
         GetComponentsInChildren(includeInactive, l);
-        return l.ToArray();
+        return Gather<T>.ToArrayAndReturn(l);
     }
 
     /// <summary>Fills (after clearing) the list in depth-first pre-order.</summary>
@@ -227,4 +229,37 @@ public sealed class GameObject : Object
 
     /// <summary>The first active object with exactly this name (scene order, then persistent objects).</summary>
     public static GameObject Find(string name) => Engine.Current.Find.ByName(name, false);
+}
+
+/// <summary>
+/// Lists for gathering the results of the lookups that hand back a fresh array, reused on each thread, so such a
+/// lookup costs the array it returns and nothing more. Gathering runs no game code, so a list is never wanted twice
+/// at once except by a lookup that rents two.
+/// </summary>
+internal static class Gather<T>
+{
+    [ThreadStatic] static List<T> first, second;
+
+    public static List<T> Rent()
+    {
+        var l = first;
+        if (l != null) { first = null; return l; }
+        l = second;
+        if (l != null) { second = null; return l; }
+        return new List<T>();
+    }
+
+    public static void Return(List<T> l)
+    {
+        l.Clear();
+        if (first == null) first = l;
+        else second ??= l;
+    }
+
+    public static T[] ToArrayAndReturn(List<T> l)
+    {
+        var result = l.ToArray();
+        Return(l);
+        return result;
+    }
 }

@@ -92,10 +92,10 @@ internal sealed class SceneQueries
 
     public T[] AllOfType<T>(bool includeInactive) where T : class
     {
-        var list = new List<T>();
+        var list = Gather<T>.Rent();
         for (int s = 0; s < 2; s++)
             for (int i = 0, n = Roots(s).Count; i < n; i++) CollectAll(Roots(s)[i], includeInactive, list);
-        return list.ToArray();
+        return Gather<T>.ToArrayAndReturn(list);
     }
 
     /// <summary>Fills a caller-owned list (no allocation beyond its growth).</summary>

@@ -131,6 +131,7 @@ public sealed class SceneRegistry
         scene.isLoaded = true;
         scene.activated = true;
         engine.Lifecycle.ActivateScene(scene);
+        engine.NoteSceneLoaded();
         var handler = sceneLoaded;
         if (handler != null)
         {

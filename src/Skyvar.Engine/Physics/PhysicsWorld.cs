@@ -45,6 +45,8 @@ internal sealed partial class PhysicsWorld
     readonly List<AShape> shapeScratch = new();
     readonly List<Collider2D> colliderScratch = new();
     AVec[] pointScratch = new AVec[ConvexDecomposer.MaxVertices];
+    readonly AVertices vertexScratch = new(ConvexDecomposer.MaxVertices);
+    readonly List<APolygon> polygonScratch = new();
     readonly uint[] ignoreRows = new uint[32];
     int matrixVersion;
     bool matrixChanged;
@@ -783,10 +785,16 @@ internal sealed partial class PhysicsWorld
         for (int i = 0, j = m - 1; i < m; j = i++) area += pts[j].X * pts[i].Y - pts[i].X * pts[j].Y;
         area *= 0.5f;
         if (MathF.Abs(area) < MinPartArea) return;
-        var verts = new AVertices(m);
+        // The shape takes a copy of the points, so one list serves every polygon; and a fixture takes a copy of
+        // the shape, so the shapes of one collider's parts are used again for the next collider.
+        var verts = vertexScratch;
+        verts.Clear();
         if (area > 0f) for (int i = 0; i < m; i++) verts.Add(pts[i]);
         else for (int i = m - 1; i >= 0; i--) verts.Add(pts[i]);
-        into.Add(new APolygon(verts, 1f));
+        if (into.Count >= polygonScratch.Count) polygonScratch.Add(new APolygon(1f));
+        var shape = polygonScratch[into.Count];
+        shape.Vertices = verts;
+        into.Add(shape);
     }
 
     static float Dist2(AVec a, AVec b) { float dx = a.X - b.X, dy = a.Y - b.Y; return dx * dx + dy * dy; }

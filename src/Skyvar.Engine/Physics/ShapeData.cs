@@ -4,13 +4,14 @@ internal enum ShapeKind : byte { None, Circle, Polygon }
 
 /// <summary>
 /// A collider's geometry in one space: a circle, or closed paths read by the even-odd rule.
-/// The arrays are reused and only grow, so rebuilding a shape allocates nothing once warm.
+/// The arrays are reused and only grow, so rebuilding a shape allocates nothing once warm. They start empty and
+/// take the size of the first polygon: a circle needs none, and a box only four points.
 /// </summary>
 internal sealed class ShapeData
 {
     public ShapeKind kind;
     public float cx, cy, r;
-    public float[] xs = new float[8], ys = new float[8];
+    public float[] xs = Array.Empty<float>(), ys = Array.Empty<float>();
     /// <summary>Path i runs from starts[i] to starts[i + 1] - 1.</summary>
     public int[] starts = new int[4];
     public int pathCount, pointCount;
@@ -63,7 +64,7 @@ internal sealed class ShapeData
         starts[0] = 0;
         if (xs.Length < expectedPoints)
         {
-            int n = Math.Max(expectedPoints, xs.Length * 2);
+            int n = Math.Max(Math.Max(expectedPoints, 4), xs.Length * 2);
             xs = new float[n];
             ys = new float[n];
         }
@@ -73,8 +74,9 @@ internal sealed class ShapeData
     {
         if (pointCount == xs.Length)
         {
-            Array.Resize(ref xs, xs.Length * 2);
-            Array.Resize(ref ys, ys.Length * 2);
+            int n = Math.Max(8, xs.Length * 2);
+            Array.Resize(ref xs, n);
+            Array.Resize(ref ys, n);
         }
         xs[pointCount] = x;
         ys[pointCount] = y;

@@ -67,6 +67,75 @@ public class CopyTests
         Assert.Equal(new Vector3(1, 2, 0), childCopy.localPosition);
     }
 
+    [Serializable]
+    public sealed class Clip
+    {
+        public float rate = 8f;
+        public bool loop = true;
+        public Transform[] frames = Array.Empty<Transform>();
+        public Clip() { }
+        public Clip(float rate) { this.rate = rate; }
+    }
+
+    sealed class ClipHolder : Behaviour
+    {
+        // One object handed to every new holder: a copy must never write into it.
+        public static readonly Clip SharedDefault = new(3f);
+        public static readonly List<float> SharedSteps = new() { 1f };
+
+        [Designer("自有")] public Clip own = new(8f);
+        [Designer("共享")] public Clip shared = SharedDefault;
+        [Designer("步长")] public List<float> steps = new();
+        [Designer("共享步长")] public List<float> sharedSteps = SharedSteps;
+        [Designer("点")] public List<Vector2> points = new();
+    }
+
+    [Fact]
+    public void Copies_of_designer_lists_and_records_hold_the_values_and_share_nothing()
+    {
+        using var t = new TestEngine();
+        var root = new GameObject("Root");
+        var child = new GameObject("Child");
+        child.transform.SetParent(root.transform, false);
+        var h = root.AddComponent<ClipHolder>();
+        h.own.rate = 12f;
+        h.own.loop = false;
+        h.own.frames = new[] { child.transform };
+        h.shared = new Clip(5f);
+        h.steps.AddRange(new[] { 0.5f, 0.25f });
+        h.sharedSteps = new List<float> { 9f, 8f, 7f };
+        h.points.Add(new Vector2(1f, 2f));
+
+        var first = Object.Instantiate(root);
+        var second = Object.Instantiate(root);
+        var a = first.GetComponent<ClipHolder>();
+        var b = second.GetComponent<ClipHolder>();
+
+        foreach (var c in new[] { a, b })
+        {
+            Assert.NotSame(h.own, c.own);
+            Assert.Equal((12f, false), (c.own.rate, c.own.loop));
+            Assert.Same(c.transform.GetChild(0), Assert.Single(c.own.frames));
+            Assert.Equal(5f, c.shared.rate);
+            Assert.NotSame(h.steps, c.steps);
+            Assert.Equal(new[] { 0.5f, 0.25f }, c.steps);
+            Assert.Equal(new[] { 9f, 8f, 7f }, c.sharedSteps);
+            Assert.Equal(new[] { new Vector2(1f, 2f) }, c.points);
+        }
+        Assert.NotSame(a.own, b.own);
+        Assert.NotSame(a.shared, b.shared);
+        Assert.NotSame(a.steps, b.steps);
+        Assert.NotSame(a.sharedSteps, b.sharedSteps);
+        a.own.rate = 1f;
+        a.steps.Add(4f);
+        Assert.Equal(12f, b.own.rate);
+        Assert.Equal(2, b.steps.Count);
+        // What every new holder starts from is untouched.
+        Assert.Equal(3f, ClipHolder.SharedDefault.rate);
+        Assert.Equal(new[] { 1f }, ClipHolder.SharedSteps);
+        Assert.Equal(8f, new ClipHolder().own.rate);
+    }
+
     [Fact]
     public void Copy_of_a_component_returns_its_counterpart_and_typed_overload_keeps_type()
     {

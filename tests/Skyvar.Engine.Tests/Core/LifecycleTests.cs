@@ -225,3 +225,23 @@ public class LifecycleTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class IdleCollectionTests
+{
+    [Fact]
+    public void A_due_collection_waits_for_a_wait_that_can_hold_it()
+    {
+        using var t = new TestEngine();
+        bool collected = false;
+        for (int attempt = 0; attempt < 20 && !collected; attempt++)
+        {
+            t.Tick(7, 0.1f); // past the half second between collections
+            Assert.False(t.Engine.CollectWhileIdle(idleMilliseconds: 1.0, neededMilliseconds: 3.0));
+            Assert.False(t.Engine.CollectWhileIdle(idleMilliseconds: 0.0, neededMilliseconds: 0.5));
+            // A collection by another test's thread starts the half second again; then the next round tries.
+            collected = t.Engine.CollectWhileIdle(idleMilliseconds: 5.0, neededMilliseconds: 3.0);
+        }
+        Assert.True(collected);
+        Assert.False(t.Engine.CollectWhileIdle(idleMilliseconds: 5.0, neededMilliseconds: 3.0)); // not due again yet
+    }
+}

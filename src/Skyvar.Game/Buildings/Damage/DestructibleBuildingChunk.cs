@@ -304,6 +304,8 @@ public sealed class DestructibleBuildingChunk : Behaviour, ILaserDamageReceiver
     [ThreadStatic] static List<Component> componentScratch;
 
     /// <summary>Turns a piece into flying debris pushed away from the explosion centre.</summary>
+    [ThreadStatic] static List<BuildingTopSpawnPoint> spotScratch;
+
     void ConfigureDebris(GameObject piece, Vector2 explosionCentre)
     {
         if (!piece.IsAlive()) return;
@@ -316,8 +318,10 @@ public sealed class DestructibleBuildingChunk : Behaviour, ILaserDamageReceiver
         }
         comps.Clear();
         // Roof spots riding on debris must not take new occupants.
-        var spots = piece.GetComponentsInChildren<BuildingTopSpawnPoint>(true);
+        var spots = spotScratch ??= new List<BuildingTopSpawnPoint>();
+        piece.GetComponentsInChildren(true, spots);
         foreach (var s in spots) s.enabled = false;
+        spots.Clear();
 
         int layer = string.IsNullOrEmpty(debrisLayerName) ? -1 : LayerMask.NameToLayer(debrisLayerName);
         piece.SetLayerRecursively(layer >= 0 ? layer : piece.layer);
