@@ -18,6 +18,8 @@ if (NoDisplay(null)) return 1;
 if (!options.BenchSprites)
 {
     FontLocator.LocateAhead(DrawListRenderer.WarmUpText);
+    // A start at the menu needs its cores for the menu's first frame; the game's code is compiled right after it.
+    if (options.Level == 0 && options.Scene == null) Skyvar.Engine.Precompile.Hold();
     if (options.Scene == null) Skyvar.Content.Startup.StartupWork.Begin(options.Level);
 }
 

@@ -275,6 +275,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
             firstFrameReported = true;
             double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Console.WriteLine($"start to first frame: {ms:0} ms");
+            E.Precompile.Release();
         }
         if (bench != null)
         {

@@ -19,12 +19,42 @@ public static class Precompile
     /// <summary>Whether the background pass has finished (for tools and the bench).</summary>
     public static bool IsDone => done;
 
-    /// <summary>Starts the pass once per process; later calls do nothing.</summary>
+    static readonly object gate = new();
+    static bool held;
+    static Assembly[] waiting;
+
+    /// <summary>Starts the pass once per process; later calls do nothing. While held, it starts at the release.</summary>
     public static void InBackground(params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
         var list = assemblies.Append(typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly).Distinct().ToArray();
+        lock (gate)
+        {
+            if (held) { waiting = list; return; }
+        }
         Worker(() => Run(list));
+    }
+
+    /// <summary>
+    /// Keeps the pass from starting until <see cref="Release"/>: a start that has only a menu to show gets its
+    /// cores for that, and the compiling follows while the player reads the menu.
+    /// </summary>
+    public static void Hold()
+    {
+        lock (gate) held = true;
+    }
+
+    /// <summary>Lets a held pass start (at once, if it was asked for meanwhile).</summary>
+    public static void Release()
+    {
+        Assembly[] list;
+        lock (gate)
+        {
+            held = false;
+            list = waiting;
+            waiting = null;
+        }
+        if (list != null) Worker(() => Run(list));
     }
 
     const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
