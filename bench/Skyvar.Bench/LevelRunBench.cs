@@ -40,6 +40,7 @@ public sealed class LevelRunBench : IBenchmark
             report.Figure($"{L} longest idle collection between frames (was {was.IdlePause} ms)", r.MaxIdlePauseMs, "ms");
             report.Figure($"{L} gen-1 collections inside frames (was {was.Gen1}, none between frames)", r.Gen1InFrames, "");
             report.Figure($"{L} share of frames that allocate (was {was.Allocating} %)", r.AllocatingShare * 100, "%");
+            report.Note($"{L} {r.QuietFrames} frames made no engine object; {r.QuietAllocating} of them allocated, {r.QuietBytes} B in all");
             report.Figure($"{L} MiB allocated per 10 simulated minutes (was {was.MiB} MiB; issue 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
             report.Figure($"{L} heap after the run (was {was.Heap} MiB; {was.HeapFirst} MiB before cuts were prepared ahead)", r.HeapMiB, "MiB");
             report.Figure($"{L} cuts a building or a breaking chunk had to wait for in play", r.Waits, "", 0);
@@ -59,7 +60,7 @@ public sealed class LevelRunBench : IBenchmark
 
     sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double MaxNoGcMs, double P99Ms, double MedianMs, int Over2Ms,
         int Gen1InFrames, double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB,
-        double MaxGcPauseMs, double MaxIdlePauseMs, int Waits);
+        double MaxGcPauseMs, double MaxIdlePauseMs, int Waits, int QuietFrames, int QuietAllocating, long QuietBytes);
 
     static Result RunLevel(int level)
     {
@@ -88,7 +89,8 @@ public sealed class LevelRunBench : IBenchmark
         var collected = new bool[frames];
         var jitMs = new double[frames];
         var jitted = new int[frames];
-        int allocating = 0, gen1InFrames = 0;
+        int allocating = 0, gen1InFrames = 0, quiet = 0, quietAllocating = 0;
+        long quietBytes = 0;
         long bytes = 0;
         double maxPause = 0, maxIdlePause = 0;
         int waitsBefore = PreparedBuildingCuts.WaitsInThisEngine;
@@ -104,6 +106,7 @@ public sealed class LevelRunBench : IBenchmark
             events?.BeginFrame();
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            int made0 = Object.MadeOnThisThread;
             var paused = GC.GetTotalPauseDuration();
             var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long jitCount0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -118,6 +121,11 @@ public sealed class LevelRunBench : IBenchmark
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += used;
             if (used > 0) allocating++;
+            if (Object.MadeOnThisThread == made0)
+            {
+                quiet++;
+                if (used > 0) { quietAllocating++; quietBytes += used; }
+            }
             alloc[i] = used;
             collected[i] = pausedMs > 0 || GC.CollectionCount(0) != g0 || GC.CollectionCount(2) != g2;
             if (GC.CollectionCount(1) != g1) gen1InFrames++;
@@ -154,6 +162,6 @@ public sealed class LevelRunBench : IBenchmark
         return new Result(frames, sorted[^1], maxWarm, maxNoGc, sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, gen1InFrames,
             allocating / (double)frames, bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0,
             Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString(), heap, maxPause, maxIdlePause,
-            PreparedBuildingCuts.WaitsInThisEngine - waitsBefore);
+            PreparedBuildingCuts.WaitsInThisEngine - waitsBefore, quiet, quietAllocating, quietBytes);
     }
 }

@@ -8,8 +8,18 @@ namespace Skyvar.Engine;
 public abstract class Object
 {
     static int nextInstanceId;
+    [ThreadStatic] static int madeOnThread;
 
-    internal readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
+    internal readonly int instanceId = NewId();
+
+    static int NewId()
+    {
+        madeOnThread++;
+        return Interlocked.Increment(ref nextInstanceId);
+    }
+
+    /// <summary>How many engine objects this thread has made (for the bench: frames that make nothing must allocate nothing).</summary>
+    public static int MadeOnThisThread => madeOnThread;
     internal bool isDestroyed;
     string objectName = string.Empty;
 
