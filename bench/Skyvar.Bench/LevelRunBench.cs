@@ -44,6 +44,7 @@ public sealed class LevelRunBench : IBenchmark
             report.Figure($"{L} gen-1 collections inside frames (was {was.Gen1}, none between frames)", r.Gen1InFrames, "");
             report.Figure($"{L} share of frames that allocate (was {was.Allocating} %)", r.AllocatingShare * 100, "%");
             report.Note($"{L} {r.QuietFrames} frames made no engine object; {r.QuietAllocating} of them allocated, {r.QuietBytes} B in all");
+            report.Note($"{L} {r.Settled} of them made none in the two frames before either; {r.SettledAllocating} of those allocated, {r.SettledBytes} B in all");
             report.Note($"{L} draw lists: {r.DrawAllocating} of {r.Frames} allocated, {r.DrawBytes} B in all");
             report.Figure($"{L} MiB allocated per 10 simulated minutes (was {was.MiB} MiB; issue 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
             report.Figure($"{L} heap after the run (was {was.Heap} MiB; {was.HeapFirst} MiB before cuts were prepared ahead)", r.HeapMiB, "MiB");
@@ -65,7 +66,7 @@ public sealed class LevelRunBench : IBenchmark
     sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double MaxNoGcMs, double P99Ms, double MedianMs, int Over2Ms,
         int Gen1InFrames, double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB,
         double MaxGcPauseMs, double MaxIdlePauseMs, int Waits, int QuietFrames, int QuietAllocating, long QuietBytes,
-        int DrawAllocating, long DrawBytes);
+        int DrawAllocating, long DrawBytes, int Settled, int SettledAllocating, long SettledBytes);
 
     static Result RunLevel(int level)
     {
@@ -97,7 +98,8 @@ public sealed class LevelRunBench : IBenchmark
         var jitMs = new double[frames];
         var jitted = new int[frames];
         int allocating = 0, gen1InFrames = 0, quiet = 0, quietAllocating = 0;
-        long quietBytes = 0, drawBytes = 0;
+        long quietBytes = 0, drawBytes = 0, settledBytes = 0;
+        int settled = 0, settledAllocating = 0, lastMade = -10;
         int drawAllocating = 0;
         long bytes = 0;
         double maxPause = 0, maxIdlePause = 0;
@@ -130,16 +132,24 @@ public sealed class LevelRunBench : IBenchmark
             bytes += used;
             if (used > 0) allocating++;
             bool madeNothing = Object.MadeOnThisThread == made0;
+            if (!madeNothing) lastMade = i;
+            bool isSettled = madeNothing && i - lastMade > 2;
             if (madeNothing)
             {
                 quiet++;
                 if (used > 0) { quietAllocating++; quietBytes += used; }
+                // An object made in a frame is set up over the next two (its start, fixtures, first emission).
+                if (isSettled)
+                {
+                    settled++;
+                    if (used > 0) { settledAllocating++; settledBytes += used; }
+                }
             }
             long drawStart = GC.GetAllocatedBytesForCurrentThread();
             e.BuildDrawList();
             long drawn = GC.GetAllocatedBytesForCurrentThread() - drawStart;
             if (drawn > 0) { drawAllocating++; drawBytes += drawn; }
-            ledger?.EndFrame(madeNothing);
+            ledger?.EndFrame(isSettled);
             alloc[i] = used;
             collected[i] = pausedMs > 0 || GC.CollectionCount(0) != g0 || GC.CollectionCount(2) != g2;
             if (GC.CollectionCount(1) != g1) gen1InFrames++;
@@ -165,7 +175,7 @@ public sealed class LevelRunBench : IBenchmark
         events?.PrintTypes();
         if (ledger != null)
         {
-            Console.WriteLine("    bytes of quiet frames, by pass, type and callback (frames that allocated there):");
+            Console.WriteLine("    bytes of settled frames (none made in them or the two before), by pass, type and callback (frames that allocated there):");
             foreach (var row in ledger.Top(30, quietOnly: true))
                 Console.WriteLine($"      {row.QuietBytes,10} B {row.QuietFrames,6}  {row}");
             Console.WriteLine("    bytes of all frames:");
@@ -185,6 +195,6 @@ public sealed class LevelRunBench : IBenchmark
         return new Result(frames, sorted[^1], maxWarm, maxNoGc, sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, gen1InFrames,
             allocating / (double)frames, bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0,
             Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString(), heap, maxPause, maxIdlePause,
-            PreparedBuildingCuts.WaitsInThisEngine - waitsBefore, quiet, quietAllocating, quietBytes, drawAllocating, drawBytes);
+            PreparedBuildingCuts.WaitsInThisEngine - waitsBefore, quiet, quietAllocating, quietBytes, drawAllocating, drawBytes, settled, settledAllocating, settledBytes);
     }
 }
