@@ -12,8 +12,11 @@ using Engine = Skyvar.Engine.Engine;
 /// frame is out (the idle collection), and gives the cut workers the real time a player's frames would give them,
 /// since it runs far faster than real time. The anchors are this run on the build before (main before this
 /// round, measured on the same machine) and the issue's figures.
+/// Each frame's draw list is built after its logic, as the desktop does, its bytes counted on their own.
 /// SKYVAR_BENCH_TOP=1 lists the slowest frames; SKYVAR_BENCH_EVENTS=1 adds what the runtime did in them and the
-/// types allocated, by thread.
+/// types allocated, by thread; SKYVAR_BENCH_ALLOCS=1 turns on the engine's allocation diagnostic and lists where the
+/// bytes of quiet frames (frames that made no engine object) and of all frames went, by pass, type and callback
+/// (its own bookkeeping makes that run's times a little longer).
 /// </summary>
 public sealed class LevelRunBench : IBenchmark
 {
@@ -41,6 +44,8 @@ public sealed class LevelRunBench : IBenchmark
             report.Figure($"{L} gen-1 collections inside frames (was {was.Gen1}, none between frames)", r.Gen1InFrames, "");
             report.Figure($"{L} share of frames that allocate (was {was.Allocating} %)", r.AllocatingShare * 100, "%");
             report.Note($"{L} {r.QuietFrames} frames made no engine object; {r.QuietAllocating} of them allocated, {r.QuietBytes} B in all");
+            report.Note($"{L} {r.Settled} of them made none in the two frames before either; {r.SettledAllocating} of those allocated, {r.SettledBytes} B in all");
+            report.Note($"{L} draw lists: {r.DrawAllocating} of {r.Frames} allocated, {r.DrawBytes} B in all");
             report.Figure($"{L} MiB allocated per 10 simulated minutes (was {was.MiB} MiB; issue 130 MiB)", r.MiBPer10Minutes, "MiB", level == 1 ? 13 : null);
             report.Figure($"{L} heap after the run (was {was.Heap} MiB; {was.HeapFirst} MiB before cuts were prepared ahead)", r.HeapMiB, "MiB");
             report.Figure($"{L} cuts a building or a breaking chunk had to wait for in play", r.Waits, "", 0);
@@ -60,7 +65,8 @@ public sealed class LevelRunBench : IBenchmark
 
     sealed record Result(int Frames, double MaxMs, double MaxWarmMs, double MaxNoGcMs, double P99Ms, double MedianMs, int Over2Ms,
         int Gen1InFrames, double AllocatingShare, double MiBPer10Minutes, int Buildings, int Score, string Phase, double HeapMiB,
-        double MaxGcPauseMs, double MaxIdlePauseMs, int Waits, int QuietFrames, int QuietAllocating, long QuietBytes);
+        double MaxGcPauseMs, double MaxIdlePauseMs, int Waits, int QuietFrames, int QuietAllocating, long QuietBytes,
+        int DrawAllocating, long DrawBytes, int Settled, int SettledAllocating, long SettledBytes);
 
     static Result RunLevel(int level)
     {
@@ -82,6 +88,8 @@ public sealed class LevelRunBench : IBenchmark
         input.SetMouseButton(0, true);
 
         e.Tick(Dt); // the scene load and the level's start
+        e.BuildDrawList();
+        var ledger = Environment.GetEnvironmentVariable("SKYVAR_BENCH_ALLOCS") != null ? e.TrackAllocations() : null;
         using var events = Environment.GetEnvironmentVariable("SKYVAR_BENCH_EVENTS") != null ? new RuntimeEvents() : null;
         int frames = (int)(RunSeconds / Dt);
         var ms = new double[frames];
@@ -90,7 +98,9 @@ public sealed class LevelRunBench : IBenchmark
         var jitMs = new double[frames];
         var jitted = new int[frames];
         int allocating = 0, gen1InFrames = 0, quiet = 0, quietAllocating = 0;
-        long quietBytes = 0;
+        long quietBytes = 0, drawBytes = 0, settledBytes = 0;
+        int settled = 0, settledAllocating = 0, lastMade = -10;
+        int drawAllocating = 0;
         long bytes = 0;
         double maxPause = 0, maxIdlePause = 0;
         int waitsBefore = PreparedBuildingCuts.WaitsInThisEngine;
@@ -121,11 +131,25 @@ public sealed class LevelRunBench : IBenchmark
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += used;
             if (used > 0) allocating++;
-            if (Object.MadeOnThisThread == made0)
+            bool madeNothing = Object.MadeOnThisThread == made0;
+            if (!madeNothing) lastMade = i;
+            bool isSettled = madeNothing && i - lastMade > 2;
+            if (madeNothing)
             {
                 quiet++;
                 if (used > 0) { quietAllocating++; quietBytes += used; }
+                // An object made in a frame is set up over the next two (its start, fixtures, first emission).
+                if (isSettled)
+                {
+                    settled++;
+                    if (used > 0) { settledAllocating++; settledBytes += used; }
+                }
             }
+            long drawStart = GC.GetAllocatedBytesForCurrentThread();
+            e.BuildDrawList();
+            long drawn = GC.GetAllocatedBytesForCurrentThread() - drawStart;
+            if (drawn > 0) { drawAllocating++; drawBytes += drawn; }
+            ledger?.EndFrame(isSettled);
             alloc[i] = used;
             collected[i] = pausedMs > 0 || GC.CollectionCount(0) != g0 || GC.CollectionCount(2) != g2;
             if (GC.CollectionCount(1) != g1) gen1InFrames++;
@@ -149,6 +173,15 @@ public sealed class LevelRunBench : IBenchmark
             foreach (var (frame, idleMs) in idlePauses.OrderByDescending(p => p.ms).Take(5))
                 Console.WriteLine($"    idle collection after frame {frame} ({frame * Dt:0.00} s): {idleMs:0.00} ms");
         events?.PrintTypes();
+        if (ledger != null)
+        {
+            Console.WriteLine("    bytes of settled frames (none made in them or the two before), by pass, type and callback (frames that allocated there):");
+            foreach (var row in ledger.Top(30, quietOnly: true))
+                Console.WriteLine($"      {row.QuietBytes,10} B {row.QuietFrames,6}  {row}");
+            Console.WriteLine("    bytes of all frames:");
+            foreach (var row in ledger.Top(30, quietOnly: false))
+                Console.WriteLine($"      {row.AllBytes,10} B {row.AllFrames,6}  {row}");
+        }
         var sorted = (double[])ms.Clone();
         Array.Sort(sorted);
         int over2 = ms.Count(x => x > 2.0);
@@ -162,6 +195,6 @@ public sealed class LevelRunBench : IBenchmark
         return new Result(frames, sorted[^1], maxWarm, maxNoGc, sorted[(int)(frames * 0.99)], sorted[frames / 2], over2, gen1InFrames,
             allocating / (double)frames, bytes / (1024.0 * 1024.0) * (600.0 / RunSeconds), spawner?.SpawnedBuildingCount ?? 0,
             Object.FindObjectOfType<Player>()?.Score ?? 0, director.CurrentPhase.ToString(), heap, maxPause, maxIdlePause,
-            PreparedBuildingCuts.WaitsInThisEngine - waitsBefore, quiet, quietAllocating, quietBytes);
+            PreparedBuildingCuts.WaitsInThisEngine - waitsBefore, quiet, quietAllocating, quietBytes, drawAllocating, drawBytes, settled, settledAllocating, settledBytes);
     }
 }

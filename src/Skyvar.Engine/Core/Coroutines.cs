@@ -140,7 +140,7 @@ internal sealed class CoroutineRunner
                     if (keep) continue;
                     break;
             }
-            Step(co);
+            StepCounted(co);
         }
         int w = 0;
         for (int r = 0; r < running.Count; r++)
@@ -164,9 +164,19 @@ internal sealed class CoroutineRunner
             var owner = co.owner;
             if (owner.isDestroyed || owner.gameObject == null || !owner.gameObject.activeInHierarchyCached) { Finish(co); continue; }
             any = true;
-            Step(co);
+            StepCounted(co);
         }
         return any;
+    }
+
+    /// <summary>A resumed segment, its bytes to its owner's row when the allocation diagnostic is on.</summary>
+    void StepCounted(Coroutine co)
+    {
+        var a = engine.allocations;
+        if (a == null) { Step(co); return; }
+        var m = a.Begin();
+        Step(co);
+        a.End(FrameAllocations.Pass.Coroutines, co.owner.GetType(), "routine", m);
     }
 
     void Step(Coroutine co)

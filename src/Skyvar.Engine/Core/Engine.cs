@@ -167,23 +167,45 @@ public sealed partial class Engine : IDisposable
     {
         MakeCurrent();
         if (Application.hasQuit) return;
+        // With the allocation diagnostic on, each pass's bytes go to its row; off, each line finds the field empty.
+        var a = allocations;
+        var m = a?.Begin() ?? default;
         Time.BeginFrame(unscaledDelta);
         InputSystem.BeginFrame();
+        m = a?.Next(FrameAllocations.Pass.FrameStart, m) ?? default;
         Ui.DispatchEvents();
+        m = a?.Next(FrameAllocations.Pass.InterfaceEvents, m) ?? default;
         Physics.Simulate(Time.deltaTime);
+        m = a?.Next(FrameAllocations.Pass.PhysicsStep, m) ?? default;
         Lifecycle.CommitPasses();
         Lifecycle.RunStartPass();
+        m = a?.Next(FrameAllocations.Pass.Start, m) ?? default;
         Lifecycle.RunUpdatePass();
+        m = a?.Next(FrameAllocations.Pass.Update, m) ?? default;
         Coroutines.ResumeAll();
+        m = a?.Next(FrameAllocations.Pass.Coroutines, m) ?? default;
         Lifecycle.RunLatePass();
+        m = a?.Next(FrameAllocations.Pass.LateUpdate, m) ?? default;
         Tweens.Advance();
+        m = a?.Next(FrameAllocations.Pass.Tweens, m) ?? default;
         DebugGui.BeginPass();
         Lifecycle.RunGuiPass();
         DebugGui.EndPass();
+        m = a?.Next(FrameAllocations.Pass.DebugGui, m) ?? default;
         EndOfFrame();
+        m = a?.Next(FrameAllocations.Pass.EndOfFrame, m) ?? default;
         Audio.EndFrame();
+        a?.End(FrameAllocations.Pass.AudioCommit, null, null, m);
         CollectAfterLoad();
     }
+
+    internal FrameAllocations allocations;
+
+    /// <summary>
+    /// Turns on the diagnostic that attributes this thread's allocated bytes to the frame's passes and the types they
+    /// call (for the bench; it costs a little time per call). Returns the ledger; the tool ends its frames.
+    /// </summary>
+    public FrameAllocations TrackAllocations() => allocations ??= new FrameAllocations();
 
     int loadedInFrame = -1;
 
@@ -206,7 +228,11 @@ public sealed partial class Engine : IDisposable
     public DrawList BuildDrawList()
     {
         MakeCurrent();
-        return Render.Build();
+        if (allocations == null) return Render.Build();
+        var m = allocations.Begin();
+        var list = Render.Build();
+        allocations.End(FrameAllocations.Pass.DrawList, null, null, m);
+        return list;
     }
 
     /// <summary>Seconds of play between two young collections made in the host's idle time.</summary>

@@ -292,15 +292,15 @@ internal sealed class Lifecycle
             c.inStartQueue = false;
             if (c.isDestroyed || c.started || !c.enabledState) continue;
             c.started = true;
-            c.Guard(Component.CallbackKind.Start);
+            Call(c, Component.CallbackKind.Start, FrameAllocations.Pass.Start, "Start");
         }
     }
 
-    public void RunUpdatePass() => Run(updates, Component.CallbackKind.Update);
-    public void RunLatePass() => Run(lates, Component.CallbackKind.LateUpdate);
-    public void RunGuiPass() => Run(guis, Component.CallbackKind.OnGUI);
+    public void RunUpdatePass() => Run(updates, Component.CallbackKind.Update, FrameAllocations.Pass.Update, "Update");
+    public void RunLatePass() => Run(lates, Component.CallbackKind.LateUpdate, FrameAllocations.Pass.LateUpdate, "LateUpdate");
+    public void RunGuiPass() => Run(guis, Component.CallbackKind.OnGUI, FrameAllocations.Pass.DebugGui, "OnGUI");
 
-    static void Run(PassList list, Component.CallbackKind kind)
+    void Run(PassList list, Component.CallbackKind kind, FrameAllocations.Pass pass, string callback)
     {
         var items = list.items;
         int n = list.count;
@@ -308,8 +308,17 @@ internal sealed class Lifecycle
         {
             var c = items[i];
             if (c.isDestroyed || !c.enabledState || !c.started) continue;
-            c.Guard(kind);
+            Call(c, kind, pass, callback);
         }
+    }
+
+    void Call(Component c, Component.CallbackKind kind, FrameAllocations.Pass pass, string callback)
+    {
+        var a = engine.allocations;
+        if (a == null) { c.Guard(kind); return; }
+        var m = a.Begin();
+        c.Guard(kind);
+        a.End(pass, c.GetType(), callback, m);
     }
 
     internal int UpdateListCount => updates.count;

@@ -121,6 +121,8 @@ public abstract class Collider2D : Behaviour
         localValid = float.IsFinite(offsetValue.x) && float.IsFinite(offsetValue.y);
         if (!localValid) Warn("its offset is not a number");
         else localValid = BuildLocal();
+        // The world shape's storage comes with the data, not in the first step that tests it.
+        if (localValid) ReserveWorld(world);
         return localValid;
     }
 
@@ -152,6 +154,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>Checks the subclass data; warns about each problem. False when nothing usable is left.</summary>
     internal abstract bool BuildLocal();
     internal abstract void BuildWorld(Transform tr, ShapeData into);
+    internal virtual void ReserveWorld(ShapeData into) { }
 
     /// <summary>Default: the exact box of the world shape.</summary>
     internal virtual bool BuildBroadBox(Transform tr)
@@ -227,6 +230,8 @@ public sealed class BoxCollider2D : Collider2D
         PhysicsMath.ZRotation(tr.rotation, out float cos, out float sin);
         into.SetBox(c.x, c.y, cos, sin, hx, hy);
     }
+
+    internal override void ReserveWorld(ShapeData into) => into.Reserve(4, 1);
 
     protected internal override void CopyFrom(Component source, CloneContext ctx)
     {
@@ -378,6 +383,8 @@ public sealed class PolygonCollider2D : Collider2D
 
     void WarnPath(int index, string problem)
         => engine?.Log.Warning($"PolygonCollider2D on \"{name}\": path {index} {problem}; that path is left out of the physics world.", this);
+
+    internal override void ReserveWorld(ShapeData into) => into.Reserve(local.pointCount, local.pathCount);
 
     internal override void BuildWorld(Transform tr, ShapeData into)
     {

@@ -494,22 +494,34 @@ internal sealed partial class PhysicsWorld
     static void Invoke(GameObject go, Collider2D other, Collision2D col, EventKind kind)
     {
         var comps = go.components;
+        var a = go.engine.allocations;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.isDestroyed || !c.enabledState || !go.activeInHierarchy || c is Transform) continue;
-            if (col == null)
-            {
-                if (kind == EventKind.Enter) c.InvokeTriggerEnter(other);
-                else if (kind == EventKind.Stay) c.InvokeTriggerStay(other);
-                else c.InvokeTriggerExit(other);
-            }
-            else
-            {
-                if (kind == EventKind.Enter) c.InvokeCollisionEnter(col);
-                else if (kind == EventKind.Stay) c.InvokeCollisionStay(col);
-                else c.InvokeCollisionExit(col);
-            }
+            if (a == null) { Dispatch(c, other, col, kind); continue; }
+            var m = a.Begin();
+            Dispatch(c, other, col, kind);
+            a.End(FrameAllocations.Pass.PhysicsCallbacks, c.GetType(), CallbackNames[(col == null ? 0 : 3) + (int)kind], m);
         }
     }
+
+    static void Dispatch(Component c, Collider2D other, Collision2D col, EventKind kind)
+    {
+        if (col == null)
+        {
+            if (kind == EventKind.Enter) c.InvokeTriggerEnter(other);
+            else if (kind == EventKind.Stay) c.InvokeTriggerStay(other);
+            else c.InvokeTriggerExit(other);
+        }
+        else
+        {
+            if (kind == EventKind.Enter) c.InvokeCollisionEnter(col);
+            else if (kind == EventKind.Stay) c.InvokeCollisionStay(col);
+            else c.InvokeCollisionExit(col);
+        }
+    }
+
+    static readonly string[] CallbackNames =
+        { "OnTriggerEnter2D", "OnTriggerStay2D", "OnTriggerExit2D", "OnCollisionEnter2D", "OnCollisionStay2D", "OnCollisionExit2D" };
 }

@@ -404,11 +404,20 @@ internal sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         stepIndex++;
+        var a = engine.allocations;
+        var m = a?.Begin() ?? default;
         SyncToSimulation();
+        a?.End(FrameAllocations.Pass.PhysicsStep, null, "sync", m);
+        m = a?.Begin() ?? default;
         world.Step(dt);
+        a?.End(FrameAllocations.Pass.PhysicsStep, null, "aether", m);
+        m = a?.Begin() ?? default;
         WriteBack();
         GatherSolidContacts();
+        a?.End(FrameAllocations.Pass.PhysicsStep, null, "gather", m);
+        m = a?.Begin() ?? default;
         TriggerPass();
+        a?.End(FrameAllocations.Pass.PhysicsStep, null, "trigger", m);
         DeliverEvents();
     }
 
@@ -676,6 +685,17 @@ internal sealed partial class PhysicsWorld
     }
 
     void BuildFixtures(Collider2D c, ABody target, StaticHost sh)
+    {
+        var a = engine.allocations;
+        if (a == null) { BuildFixturesNow(c, target, sh); return; }
+        // A collider never built before is new: its fixtures belong to the frame that made it.
+        string what = c.fixtureChangeSeen == -1 ? "first fixtures" : "fixtures rebuilt";
+        var m = a.Begin();
+        BuildFixturesNow(c, target, sh);
+        a.End(FrameAllocations.Pass.PhysicsStep, c.GetType(), what, m);
+    }
+
+    void BuildFixturesNow(Collider2D c, ABody target, StaticHost sh)
     {
         // Counted before the old fixtures go: a rebuild on the same implicit body must not let it go empty.
         if (sh != null) sh.users++;

@@ -55,6 +55,18 @@ internal sealed class ShapeData
         minY = y - radius; maxY = y + radius;
     }
 
+    /// <summary>Sizes the arrays for a polygon of this many points and paths, so that building it later allocates nothing.</summary>
+    public void Reserve(int points, int paths)
+    {
+        if (xs.Length < points)
+        {
+            int n = Math.Max(points, 4);
+            Array.Resize(ref xs, n);
+            Array.Resize(ref ys, n);
+        }
+        if (starts.Length < paths + 2) Array.Resize(ref starts, paths + 2);
+    }
+
     public void BeginPolygon(int expectedPoints)
     {
         isBox = false;

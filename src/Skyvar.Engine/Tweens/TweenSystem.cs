@@ -41,7 +41,7 @@ internal sealed class TweenSystem
                 var t = running[i];
                 if (t.parent != null || t.completed || t.killed) continue;
                 if (t.TargetDead) { t.MarkKilled(); continue; }
-                try { t.Step(t.realTime ? udt : dt); }
+                try { StepCounted(t, t.realTime ? udt : dt); }
                 catch (Exception ex)
                 {
                     t.MarkKilled();
@@ -58,6 +58,16 @@ internal sealed class TweenSystem
             if (t.parent == null && !t.completed && !t.killed) running[w++] = t;
         }
         running.RemoveRange(w, running.Count - w);
+    }
+
+    /// <summary>One tween's step, its bytes to its target's row when the allocation diagnostic is on.</summary>
+    void StepCounted(Tween t, float dt)
+    {
+        var a = engine.allocations;
+        if (a == null) { t.Step(dt); return; }
+        var m = a.Begin();
+        try { t.Step(dt); }
+        finally { a.End(FrameAllocations.Pass.Tweens, t.target?.GetType(), "tween", m); }
     }
 
     public int KillTarget(object target, bool complete)

@@ -44,6 +44,33 @@ public class SteadyStateTests
         Assert.True(walkerCount.triggers > triggers);
     }
 
+    [Fact]
+    public void A_trigger_meeting_polygons_for_the_first_time_allocates_nothing()
+    {
+        using var f = new PhysicsFixture();
+        var octagon = new Vector2[8];
+        for (int k = 0; k < 8; k++) octagon[k] = new Vector2(0.4f * MathF.Cos(k * MathF.PI / 4f), 0.4f * MathF.Sin(k * MathF.PI / 4f));
+        for (int i = 0; i < 20; i++) f.Polygon("Rock" + i, i * 2f, 0f, octagon);
+        var walker = f.Box("Walker", -3f, 0f, 0.5f, 0.5f, trigger: true);
+        walker.gameObject.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        var count = walker.gameObject.AddComponent<Counter>();
+        var physics = f.Engine.Physics;
+        void WalkTo(float x)
+        {
+            walker.transform.position = new Vector3(x, 0f, 0);
+            physics.Step(0.02f);
+        }
+
+        // The first rock warms the pair pool and the event buffers; every other one is met for the first time.
+        for (float x = -3f; x < 1f; x += 0.1f) WalkTo(x);
+        int met = count.triggers;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (float x = 1f; x < 39f; x += 0.1f) WalkTo(x);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(count.triggers - met >= 2 * 19, $"{count.triggers - met} enters and exits");
+    }
+
     sealed class Counter : Behaviour
     {
         [ThreadStatic] public static int stays;

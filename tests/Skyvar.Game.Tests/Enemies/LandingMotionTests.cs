@@ -52,6 +52,25 @@ public class LandingMotionTests
     }
 
     [Fact]
+    public void Flight_and_landing_allocate_nothing_once_warm()
+    {
+        using var f = new GameFixture();
+        var (h, _, _, motion) = Thrown();
+        f.Tick();
+        long allocated = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            motion.Play(Start, Landing, 0.3f, 1f, false, true); // the routine is made here
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++) f.Tick();
+            if (round >= 2) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(motion.IsPlaying);
+            Assert.Equal(Landing, h.transform.position);
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_civilian_hit_in_mid_air_lands_with_full_health_and_starts_afresh()
     {
         using var f = new GameFixture();

@@ -73,6 +73,24 @@ public class SpineVfxPlayerTests
     }
 
     [Fact]
+    public void A_hidden_one_shot_played_again_finishes_without_garbage()
+    {
+        using var f = new GameFixture();
+        var fx = SpineVfxPlayer.PlayOneShot(Template(f, Data(Full), p => p.destroyAfterDefaultOneShot = false), Vector3.zero, null);
+        f.Engine.RunFor(0.35f, Dt);
+        long allocated = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            fx.PlayDefaultOneShot(); // a new entry on the track: the play may allocate, its frames may not
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Engine.RunFor(0.35f, Dt);
+            if (round >= 2) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(fx.gameObject.activeSelf);
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void One_shot_of_an_unknown_name_falls_back_to_the_animation_named_default()
     {
         using var f = new GameFixture();

@@ -107,14 +107,17 @@ public sealed class HumanBurstLandingMotion : Behaviour
         UnsubscribeEntityDeath();
         if (!gameplayEntity.IsAlive()) return;
         subscribedEntity = gameplayEntity;
-        subscribedEntity.Died += HandleEntityDied;
+        subscribedEntity.Died += entityDiedHandler ??= HandleEntityDied;
     }
 
     void UnsubscribeEntityDeath()
     {
-        if (subscribedEntity.IsAlive()) subscribedEntity.Died -= HandleEntityDied;
+        if (subscribedEntity.IsAlive()) subscribedEntity.Died -= entityDiedHandler;
         subscribedEntity = null;
     }
+
+    // One delegate for every throw: a method group makes a new one at each += and -=.
+    Action<GameplayEntity> entityDiedHandler;
 
     void HandleEntityDied(GameplayEntity _) => StopLandingForDeath();
 

@@ -215,7 +215,7 @@ public class SpineVfxPlayer : Behaviour
         var entry = state.SetAnimation(0, animationName, false);
         if (entry == null) return;
         currentTrackEntry = entry;
-        entry.Complete += HandleTrackComplete;
+        entry.Complete += trackCompleteHandler ??= HandleTrackComplete;
         PoseFirstFrame();
     }
 
@@ -233,6 +233,9 @@ public class SpineVfxPlayer : Behaviour
 
     string ResolveLoopName() => ResolveAnimationName(loopAnimationName, defaultAnimationName, FallbackAnimationName);
 
+    // One delegate for every play: a method group makes a new one at each += and -=.
+    Action<TrackEntry> trackCompleteHandler;
+
     void HandleTrackComplete(TrackEntry entry)
     {
         // Only the entry of the latest one-shot counts; an earlier one finishing late changes nothing.
@@ -248,7 +251,7 @@ public class SpineVfxPlayer : Behaviour
 
     void RemoveWatch()
     {
-        if (currentTrackEntry != null) currentTrackEntry.Complete -= HandleTrackComplete;
+        if (currentTrackEntry != null) currentTrackEntry.Complete -= trackCompleteHandler;
         currentTrackEntry = null;
     }
 
