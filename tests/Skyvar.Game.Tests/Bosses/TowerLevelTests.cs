@@ -38,19 +38,10 @@ public class TowerLevelTests
         Assert.Equal(ConnectedLevelPhase.Finished, director.CurrentPhase);
     }
 
-    static GameFixture BootLevel()
-    {
-        var f = new GameFixture(camera: false);
-        SkyvarContent.Install(f.Engine);
-        f.Engine.Boot(SkyvarContent.GameplayScene);
-        f.Tick();
-        return f;
-    }
-
     [Fact]
     public void The_level_scene_waits_with_its_tower_off_screen_for_the_director()
     {
-        using var f = BootLevel();
+        using var f = GameFixture.BootScene(SkyvarContent.GameplayScene);
         var tower = SceneQuery.FindByName("OrvaneTower", true).GetComponent<OrvaneTowerController>();
         var director = Object.FindObjectOfType<ConnectedLevelDirector>();
         Assert.Same(tower, director.sceneOrvaneTower);
@@ -69,7 +60,7 @@ public class TowerLevelTests
     [Fact]
     public void Level_one_ends_at_the_tower_broken_floor_by_floor()
     {
-        using var f = BootLevel();
+        using var f = GameFixture.BootScene(SkyvarContent.GameplayScene);
         var director = Object.FindObjectOfType<ConnectedLevelDirector>();
         var tower = SceneQuery.FindByName("OrvaneTower", true).GetComponent<OrvaneTowerController>();
         director.firstLevelSeconds = 1f;
