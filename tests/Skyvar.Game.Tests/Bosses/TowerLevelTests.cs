@@ -139,12 +139,7 @@ public class TowerLevelTests
         tower.beginEncounterWhenFullyVisible = false;
         f.Engine.RunFor(0.2f); // cut, and every floor watching its chunks
         var floors = tower.floorsInBottomToTopOrder;
-        (float bottom, float top) Extents(OrvaneTowerFloor fl)
-        {
-            Assert.True(fl.TryGetWorldBounds(out var b));
-            return (b.min.y, b.max.y);
-        }
-        var before = floors.Select(Extents).ToArray();
+        var before = floors.Select(fl => fl.Extents()).ToArray();
 
         floors[0].WatchedChunks[0].ApplyLaserDamage(1e6f);
         Assert.True(floors[0].IsDestroyed);
@@ -153,7 +148,7 @@ public class TowerLevelTests
         // Every floor above took the place of the one below it.
         for (int i = 1; i < floors.Count; i++)
         {
-            var now = Extents(floors[i]);
+            var now = floors[i].Extents();
             Assert.Equal(before[i - 1].bottom, now.bottom, 3);
             Assert.Equal(before[i - 1].top, now.top, 3);
         }
