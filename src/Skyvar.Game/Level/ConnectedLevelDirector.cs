@@ -431,7 +431,7 @@ public sealed partial class ConnectedLevelDirector : Behaviour
 
     // ----- completion and stopping -----
 
-    void CompleteCurrentLevel()
+    internal void CompleteCurrentLevel()
     {
         currentPhase = ConnectedLevelPhase.Finished;
         allLevelsCompleted.Invoke();

@@ -81,7 +81,7 @@ public class ContactReferenceTests
             late.sink = sink;
             late.enabled = false;
         }
-        var staying = f.Circle("Staying", 10.2f, 0, 0.3f);
+        f.Circle("Staying", 10.2f, 0, 0.3f);
         f.Steps(2); // Resting and Staying touch: a pair that only stays from now on
         var opener = zone.gameObject.AddComponent<EdgeOnly>();
         opener.sink = sink;
@@ -95,7 +95,6 @@ public class ContactReferenceTests
         visitor.transform.position = Vector3.zero;
         f.Steps(1);
         Assert.Equal(new[] { "Zone:TriggerEnter:Visitor", "Resting:TriggerStay:Staying" }, sink);
-        _ = staying;
     }
 
     static string Difference(List<string> expected, List<string> got)
@@ -279,7 +278,6 @@ public class ContactReferenceTests
         readonly PhysicsFixture f;
         readonly bool everyone;
         readonly List<GameObject> listening = new();
-        readonly Dictionary<string, GameObject> named = new();
         readonly List<Transform> walkers = new();
         Action<int> script;
         int current;
@@ -360,7 +358,6 @@ public class ContactReferenceTests
         {
             Colliders.Add(c);
             var go = c.gameObject;
-            named[go.name] = go;
             if (listen && !listening.Contains(go)) listening.Add(go);
             return go;
         }

@@ -228,7 +228,7 @@ public class QueryReferenceTests
             if (all[2] is BoxCollider2D zero && zero.IsAlive()) zero.size = new Vector2(0, 1);
         }
 
-        /// <summary>Every live object far along x, as the city scrolls, and one more object shrunk to nothing.</summary>
+        /// <summary>Every live object far along x, as the city scrolls.</summary>
         public void Scroll()
         {
             foreach (var c in all)

@@ -105,7 +105,6 @@ public class StepReferenceTests
                 all.Add(pc);
             }
             foreach (var c in all) f.Listen(c.gameObject).sink = Log;
-            f.Log.Clear();
         }
 
         public const int Asleep = 420, Length = Asleep + 40;

@@ -194,15 +194,20 @@ public class TweenTests
         Assert.Equal(2, t.Faults.Count());
     }
 
-    public static TheoryData<string> WaysATweenEnds => new()
+    public static TheoryData<string, bool, bool, bool, bool> WaysATweenEnds => new()
     {
-        "completes on real time", "completes on game time", "sequence completes", "killed in a frame step",
-        "killed with completion in a late step", "killed by another tween's callback",
+        // how; killed by the killer; in its late step; with the tween's completion; killed by another tween's callback
+        { "completes on real time", false, false, false, false },
+        { "completes on game time", false, false, false, false },
+        { "sequence completes", false, false, false, false },
+        { "killed in a frame step", true, false, false, false },
+        { "killed with completion in a late step", true, true, true, false },
+        { "killed by another tween's callback", false, false, false, true },
     };
 
     [Theory]
     [MemberData(nameof(WaysATweenEnds))]
-    public void A_wait_on_a_tween_resumes_in_the_frame_in_which_it_ends(string how)
+    public void A_wait_on_a_tween_resumes_in_the_frame_in_which_it_ends(string how, bool killed, bool inLateStep, bool withCompletion, bool byOtherTween)
     {
         using var t = new TestEngine();
         var img = NewImage("I", 0f);
@@ -217,13 +222,13 @@ public class TweenTests
         var killer = new GameObject("Killer").AddComponent<Killer>();
         killer.tween = tween;
         killer.atFrame = 3;
-        killer.inLateStep = how.Contains("late step");
-        killer.complete = how.Contains("completion");
-        if (how.StartsWith("killed in") || how.Contains("late step")) killer.enabled = true;
-        else killer.enabled = false;
-        if (how == "killed by another tween's callback")
+        killer.inLateStep = inLateStep;
+        killer.complete = withCompletion;
+        killer.enabled = killed;
+        if (byOtherTween)
             Tween.To(() => 0f, _ => { }, 1f, 2f / 60f).SetUpdate(true).OnComplete(() => { tween.Kill(); endedFrame = Time.frameCount; });
-        if (how.StartsWith("killed in")) killer.onKill = () => endedFrame = Time.frameCount;
+        // A kill without completion calls no OnComplete, so the kill itself marks the end.
+        if (killed && !withCompletion) killer.onKill = () => endedFrame = Time.frameCount;
 
         var waiter = new GameObject("Waiter").AddComponent<Waiter>();
         waiter.Wait(tween);

@@ -41,8 +41,6 @@ public class OrvaneTowerCollapseTests
         return tower;
     }
 
-    static float[] Heights(OrvaneTowerController t) => t.floorsInBottomToTopOrder.Select(fl => MathF.Round(fl.LocalY(), 3)).ToArray();
-
     [Fact]
     public void The_encounter_captures_every_slot_and_the_seams_between_them()
     {
@@ -94,13 +92,9 @@ public class OrvaneTowerCollapseTests
         Assert.Equal(1, tower.Floor(3).CurrentSlotIndex);
     }
 
-    /// <summary>The floor's drawn bottom and top in the tower's space, from its chunks' sprites.</summary>
-    static (float bottom, float top) Extents(OrvaneTowerController tower, OrvaneTowerFloor floor)
-    {
-        Assert.True(floor.TryGetWorldBounds(out var b));
-        float y = tower.transform.position.y;
-        return (MathF.Round(b.min.y - y, 3), MathF.Round(b.max.y - y, 3));
-    }
+    /// <summary>The bottom and top of slot <paramref name="slot"/> above the tower's root, to the thousandth.</summary>
+    static (float bottom, float top) Slot(int slot)
+        => (MathF.Round(slot * Step, 3), MathF.Round(slot * Step + TowerTestKit.FloorHeight, 3));
 
     [Theory]
     [InlineData(0.15f)] // begun while the floors above are still falling
@@ -117,14 +111,14 @@ public class OrvaneTowerCollapseTests
         Assert.Equal(-1, tower.Floor(0).CurrentSlotIndex);
         f.Engine.RunFor(0.6f);
         // The floors above took the bottom slot's bottom and kept their seams.
-        Assert.Equal((0f, 1.25f), Extents(tower, tower.Floor(1)));
-        Assert.Equal((1.35f, 2.6f), Extents(tower, tower.Floor(2)));
-        Assert.Equal((2.7f, 3.95f), Extents(tower, tower.Floor(3)));
+        Assert.Equal(Slot(0), tower.Floor(1).Extents(tower.transform));
+        Assert.Equal(Slot(1), tower.Floor(2).Extents(tower.transform));
+        Assert.Equal(Slot(2), tower.Floor(3).Extents(tower.transform));
 
         tower.Floor(2).Break();
         f.Engine.RunFor(0.4f);
-        Assert.Equal((0f, 1.25f), Extents(tower, tower.Floor(1)));
-        Assert.Equal((1.35f, 2.6f), Extents(tower, tower.Floor(3)));
+        Assert.Equal(Slot(0), tower.Floor(1).Extents(tower.transform));
+        Assert.Equal(Slot(1), tower.Floor(3).Extents(tower.transform));
         Assert.Equal(new[] { -1, 0, -1, 1 }, tower.floorsInBottomToTopOrder.Select(fl => fl.CurrentSlotIndex));
     }
 

@@ -38,19 +38,10 @@ public class TowerLevelTests
         Assert.Equal(ConnectedLevelPhase.Finished, director.CurrentPhase);
     }
 
-    static GameFixture BootLevel()
-    {
-        var f = new GameFixture(camera: false);
-        SkyvarContent.Install(f.Engine);
-        f.Engine.Boot(SkyvarContent.GameplayScene);
-        f.Tick();
-        return f;
-    }
-
     [Fact]
     public void The_level_scene_waits_with_its_tower_off_screen_for_the_director()
     {
-        using var f = BootLevel();
+        using var f = GameFixture.BootScene(SkyvarContent.GameplayScene);
         var tower = SceneQuery.FindByName("OrvaneTower", true).GetComponent<OrvaneTowerController>();
         var director = Object.FindObjectOfType<ConnectedLevelDirector>();
         Assert.Same(tower, director.sceneOrvaneTower);
@@ -69,7 +60,7 @@ public class TowerLevelTests
     [Fact]
     public void Level_one_ends_at_the_tower_broken_floor_by_floor()
     {
-        using var f = BootLevel();
+        using var f = GameFixture.BootScene(SkyvarContent.GameplayScene);
         var director = Object.FindObjectOfType<ConnectedLevelDirector>();
         var tower = SceneQuery.FindByName("OrvaneTower", true).GetComponent<OrvaneTowerController>();
         director.firstLevelSeconds = 1f;
@@ -148,12 +139,7 @@ public class TowerLevelTests
         tower.beginEncounterWhenFullyVisible = false;
         f.Engine.RunFor(0.2f); // cut, and every floor watching its chunks
         var floors = tower.floorsInBottomToTopOrder;
-        (float bottom, float top) Extents(OrvaneTowerFloor fl)
-        {
-            Assert.True(fl.TryGetWorldBounds(out var b));
-            return (b.min.y, b.max.y);
-        }
-        var before = floors.Select(Extents).ToArray();
+        var before = floors.Select(fl => fl.Extents()).ToArray();
 
         floors[0].WatchedChunks[0].ApplyLaserDamage(1e6f);
         Assert.True(floors[0].IsDestroyed);
@@ -162,7 +148,7 @@ public class TowerLevelTests
         // Every floor above took the place of the one below it.
         for (int i = 1; i < floors.Count; i++)
         {
-            var now = Extents(floors[i]);
+            var now = floors[i].Extents();
             Assert.Equal(before[i - 1].bottom, now.bottom, 3);
             Assert.Equal(before[i - 1].top, now.top, 3);
         }

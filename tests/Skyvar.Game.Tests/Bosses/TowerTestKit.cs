@@ -59,4 +59,15 @@ internal static class TowerTestKit
     }
 
     public static float LocalY(this OrvaneTowerFloor floor) => floor.transform.localPosition.y;
+
+    /// <summary>
+    /// The floor's drawn bottom and top from its chunks' sprites, to the thousandth: in the world, or above
+    /// <paramref name="origin"/> when one is given.
+    /// </summary>
+    public static (float bottom, float top) Extents(this OrvaneTowerFloor floor, Transform origin = null)
+    {
+        Assert.True(floor.TryGetWorldBounds(out var b), floor.name);
+        float y = origin != null ? origin.position.y : 0f;
+        return (MathF.Round(b.min.y - y, 3), MathF.Round(b.max.y - y, 3));
+    }
 }

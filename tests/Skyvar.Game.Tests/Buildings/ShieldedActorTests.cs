@@ -96,19 +96,17 @@ public class ShieldedActorTests
         HeroKit.ReleaseFire(f);
         float afterLaser = Health(target);
         Assert.True(afterLaser < before, $"the laser left {path} at {afterLaser}");
+        Assert.True(afterLaser > 0f, $"the laser alone finished {path}, so the swing would prove nothing");
 
-        if (afterLaser > 0f)
-        {
-            f.Engine.RunFor(0.5f);
-            target.transform.position += new Vector3(hero.transform.position.x + 1.4f - 2f, hero.transform.position.y - eye.y, 0f);
-            f.Input.SetMouse(HeroKit.ToScreen(f.Camera, new Vector2(6f, hero.transform.position.y)));
-            f.Tick();
-            f.Input.SetMouseButton(1, true);
-            f.Tick();
-            f.Input.SetMouseButton(1, false);
-            f.Engine.RunFor(0.2f);
-            Assert.True(Health(target) < afterLaser, $"the swing left {path} at {Health(target)}");
-        }
+        f.Engine.RunFor(0.5f);
+        target.transform.position += new Vector3(hero.transform.position.x + 1.4f - 2f, hero.transform.position.y - eye.y, 0f);
+        f.Input.SetMouse(HeroKit.ToScreen(f.Camera, new Vector2(6f, hero.transform.position.y)));
+        f.Tick();
+        f.Input.SetMouseButton(1, true);
+        f.Tick();
+        f.Input.SetMouseButton(1, false);
+        f.Engine.RunFor(0.2f);
+        Assert.True(Health(target) < afterLaser, $"the swing left {path} at {Health(target)}");
         Assert.Empty(f.Faults);
     }
 

@@ -47,7 +47,7 @@ public class FaultFoldingTests
 
         Assert.Equal(FaultFolding.FullReports, r.Full.Count);
         Assert.All(r.Full, f => Assert.True(f.at < 3 / 60.0));
-        Assert.InRange(r.Lines.Count, 3, 4);
+        Assert.Equal(4, r.Lines.Count); // a count a second after the third report, two more a second apart, the rest at the end
         for (int i = 1; i < r.Lines.Count - 1; i++) Assert.True(r.Lines[i].at - r.Lines[i - 1].at >= FaultFolding.FoldSeconds - 1e-9);
         Assert.All(r.Lines, l => Assert.Contains("The frame failed again", l.text));
         Assert.All(r.Lines, l => Assert.Contains("InvalidOperationException at " + typeof(FaultFoldingTests).FullName + "." + nameof(FromUpdate), l.text));

@@ -6,10 +6,14 @@ using Engine = Skyvar.Engine.Engine;
 public sealed class CueRecorder : IAudioDevice
 {
     public readonly List<string> Played = new();
+    readonly bool takesVoices;
     int next = 1;
 
+    /// <param name="takesVoices">false: every sound gets no voice (0), so the engine times each one itself</param>
+    public CueRecorder(bool takesVoices = true) => this.takesVoices = takesVoices;
+
     public float MasterVolume { get; set; } = 1f;
-    public int Play(AudioClip clip, float volume, bool loop) { Played.Add(clip.name); return next++; }
+    public int Play(AudioClip clip, float volume, bool loop) { Played.Add(clip.name); return takesVoices ? next++ : 0; }
     public void SetVolume(int voice, float volume) { }
     public void Stop(int voice) { }
     public bool IsPlaying(int voice) => false;

@@ -1,26 +1,15 @@
-using System.Reflection;
 using Skyvar.Content;
 using Skyvar.Engine.UI;
+using Skyvar.Game.Tests.Enemies;
 
 namespace Skyvar.Game.Tests.Interface;
 
 /// <summary>Escape through every screen of both scenes as the game builds them, against a click on the same button.</summary>
 public class BackKeyTests
 {
-    /// <summary>Takes no voice, so the engine times every sound itself, and remembers which clips were started.</summary>
-    sealed class HeardClips : IAudioDevice
-    {
-        public readonly List<string> names = new();
-        public float MasterVolume { get; set; } = 1f;
-        public int Play(AudioClip clip, float volume, bool loop) { names.Add(clip.name); return 0; }
-        public void SetVolume(int voice, float volume) { }
-        public void Stop(int voice) { }
-        public bool IsPlaying(int voice) => false;
-    }
-
     sealed class Run : IDisposable
     {
-        readonly HeardClips heard = new();
+        readonly CueRecorder heard = new(takesVoices: false);
         public readonly GameFixture f;
 
         public Run(string scene) => f = GameFixture.BootScene(scene, heard);
@@ -48,8 +37,8 @@ public class BackKeyTests
         /// <summary>Cue ids of the clips started from now on.</summary>
         public Func<string[]> Listen()
         {
-            int from = heard.names.Count;
-            return () => heard.names.Skip(from).Select(n => n[..n.LastIndexOf('_')]).ToArray();
+            int from = heard.Played.Count;
+            return () => heard.Played.Skip(from).Select(n => n[..n.LastIndexOf('_')]).ToArray();
         }
 
         public void Dispose() => f.Dispose();
@@ -62,8 +51,6 @@ public class BackKeyTests
         string state = Shown("确认面板") ? "confirming" : Shown("PausePanel") ? "paused" : "running";
         return $"{state} at {Time.timeScale}";
     }
-
-    static string MenuState() => string.Join("+", new[] { "MainMenuPanel", "SettingsPanel", "SelectPanel" }.Where(Shown));
 
     [Theory]
     [InlineData("", "running at 1")]
@@ -92,7 +79,7 @@ public class BackKeyTests
     {
         using var r = new Run(SkyvarContent.MainMenuScene);
         r.Do(steps);
-        Assert.Equal(expected, MenuState());
+        Assert.Equal(expected, InterfaceKit.MenuPanels());
         Assert.Empty(r.f.Faults);
     }
 
@@ -113,7 +100,7 @@ public class BackKeyTests
             var cues = r.Listen();
             if (byKey) r.Escape();
             else InterfaceKit.Click(r.f, r.Shown(backButton));
-            return (scene == SkyvarContent.MainMenuScene ? MenuState() : GameplayState(), cues());
+            return (scene == SkyvarContent.MainMenuScene ? InterfaceKit.MenuPanels() : GameplayState(), cues());
         }
 
         var clicked = Outcome(byKey: false);
@@ -129,7 +116,7 @@ public class BackKeyTests
         using var r = new Run(SkyvarContent.MainMenuScene);
         var cues = r.Listen();
         r.Escape();
-        Assert.Equal("MainMenuPanel", MenuState());
+        Assert.Equal("MainMenuPanel", InterfaceKit.MenuPanels());
         Assert.False(r.f.Engine.Application.hasQuitFinished);
         Assert.Empty(cues());
     }
@@ -151,12 +138,7 @@ public class BackKeyTests
     public void Escape_on_a_result_screen_does_nothing(string panel)
     {
         using var r = new Run(SkyvarContent.GameplayScene);
-        if (panel == "VictoryPanel")
-        {
-            var director = Object.FindObjectOfType<ConnectedLevelDirector>();
-            typeof(ConnectedLevelDirector).GetMethod("CompleteCurrentLevel", BindingFlags.Instance | BindingFlags.NonPublic)
-                .Invoke(director, null);
-        }
+        if (panel == "VictoryPanel") Object.FindObjectOfType<ConnectedLevelDirector>().CompleteCurrentLevel();
         else Object.FindObjectOfType<Player>().TakeUnavoidableDamage(1e6f);
         // Until its fade has ended the screen's buttons take no press.
         var leave = SceneQuery.FindByName(panel, true).GetComponentsInChildren<Button>(true).First(b => b.name == "返回主界面");

@@ -67,6 +67,10 @@ internal static class InterfaceKit
         return opaque / (float)w;
     }
 
+    /// <summary>The main menu's panels that are shown, joined by "+" ("MainMenuPanel+SettingsPanel").</summary>
+    public static string MenuPanels() => string.Join("+",
+        new[] { "MainMenuPanel", "SettingsPanel", "SelectPanel" }.Where(n => SceneQuery.FindByName(n, true)?.activeInHierarchy == true));
+
     /// <summary>The screen pixel at the centre of an overlay widget.</summary>
     public static Vector2 ScreenPoint(Component widget)
     {

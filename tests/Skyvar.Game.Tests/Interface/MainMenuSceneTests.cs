@@ -20,9 +20,6 @@ public class MainMenuSceneTests
     static GameObject Named(string name) => SceneQuery.FindByName(name, true);
     static Button ButtonNamed(string name) => Named(name).GetComponent<Button>();
 
-    static string PanelState() => string.Join("+",
-        new[] { "MainMenuPanel", "SettingsPanel", "SelectPanel" }.Where(n => Named(n).activeSelf));
-
     [Fact]
     public void Every_menu_banner_shows_past_its_button()
     {
@@ -41,7 +38,7 @@ public class MainMenuSceneTests
     {
         using var f = Boot();
         foreach (var name in clicks.Split(',', StringSplitOptions.RemoveEmptyEntries)) Click(f, ButtonNamed(name));
-        Assert.Equal(expected, PanelState());
+        Assert.Equal(expected, MenuPanels());
         Assert.Equal(SkyvarContent.MainMenuScene, SceneManager.GetActiveScene().name);
         Assert.Empty(f.Faults);
     }
@@ -52,7 +49,7 @@ public class MainMenuSceneTests
         using var f = Boot();
         Click(f, ButtonNamed("设置"));
         Click(f, ButtonNamed("开始游戏")); // under the settings window and its shade
-        Assert.Equal("MainMenuPanel+SettingsPanel", PanelState());
+        Assert.Equal("MainMenuPanel+SettingsPanel", MenuPanels());
     }
 
     [Fact]

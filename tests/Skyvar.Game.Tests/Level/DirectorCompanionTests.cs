@@ -3,20 +3,9 @@ namespace Skyvar.Game.Tests.Level;
 /// <summary>The final boss's companions: when they come, which kind each is, and how each is set up to walk in.</summary>
 public class DirectorCompanionTests
 {
+    /// <summary>A companion template of that kind, spawned just past the right edge around the middle of the height.</summary>
     static GameObject Template(GameFixture f, string name, Type kind)
-    {
-        string path = "Prefab/Companion/" + name;
-        f.Engine.Resources.Register(path, () =>
-        {
-            var go = new GameObject(name);
-            go.AddComponent(kind);
-            var region = go.AddComponent<PrefabSpawnRegion2D>();
-            region.viewportMin = new Vector2(1.05f, 0.3f);
-            region.viewportMax = new Vector2(1.15f, 0.7f);
-            return go;
-        });
-        return Resources.Load<GameObject>(path);
-    }
+        => LevelKit.Template(f, "Prefab/Companion/" + name, go => go.AddComponent(kind), new Vector2(1.05f, 0.3f), new Vector2(1.15f, 0.7f));
 
     /// <summary>Level 2 with its companion templates, run until the boss has stopped on screen.</summary>
     static ConnectedLevelDirector BossStopped(GameFixture f, Action<ConnectedLevelDirector> setup)

@@ -180,18 +180,6 @@ public class DirectorPhaseTests
 
 public class DirectorWaveTests
 {
-    static GameObject Template(GameFixture f, string path, Type extra = null)
-    {
-        f.Engine.Resources.Register(path, () =>
-        {
-            var go = new GameObject("x");
-            if (extra != null) go.AddComponent(extra); else go.AddComponent<GameplayEntity>();
-            go.AddComponent<PrefabSpawnRegion2D>();
-            return go;
-        });
-        return Resources.Load<GameObject>(path);
-    }
-
     static ConnectedLevelDirector Director(GameFixture f, params ConnectedLevelEntitySpawnEntry[] rows)
     {
         var go = new GameObject("LevelDirector");
@@ -210,8 +198,8 @@ public class DirectorWaveTests
     public void Waves_come_on_the_timer_from_the_regions_and_rows_of_the_other_stage_never_spawn()
     {
         using var f = new GameFixture();
-        var a = Template(f, "Prefab/Enemy/A");
-        var other = Template(f, "Prefab/Enemy/B");
+        var a = LevelKit.Template(f, "Prefab/Enemy/A");
+        var other = LevelKit.Template(f, "Prefab/Enemy/B");
         var d = Director(f,
             new ConnectedLevelEntitySpawnEntry { prefab = a, spawnStage = ConnectedLevelSpawnStage.FirstLevelOnly },
             new ConnectedLevelEntitySpawnEntry { prefab = other, spawnStage = ConnectedLevelSpawnStage.SecondLevelOnly });
@@ -236,7 +224,7 @@ public class DirectorWaveTests
     public void A_full_field_queues_rows_and_the_queue_drains_as_room_appears()
     {
         using var f = new GameFixture();
-        var a = Template(f, "Prefab/Enemy/A");
+        var a = LevelKit.Template(f, "Prefab/Enemy/A");
         var d = Director(f, new ConnectedLevelEntitySpawnEntry { prefab = a });
         d.maxActiveEntities = 2;
         d.entityWaveCountRange = new Vector2Int(3, 3);
@@ -252,7 +240,7 @@ public class DirectorWaveTests
     public void Unlock_ratio_holds_a_row_back_until_that_share_of_the_section_has_passed()
     {
         using var f = new GameFixture();
-        var a = Template(f, "Prefab/Enemy/A");
+        var a = LevelKit.Template(f, "Prefab/Enemy/A");
         var d = Director(f, new ConnectedLevelEntitySpawnEntry { prefab = a, unlockRemainingRatio = 0.9f });
         f.Engine.RunFor(11.5f);
         Assert.Empty(d.GetComponentsInChildren<GameplayEntity>());
@@ -264,8 +252,8 @@ public class DirectorWaveTests
     public void Marked_rows_alternate_and_only_media_rows_never_come()
     {
         using var f = new GameFixture();
-        var media = Template(f, "Prefab/Enemy/M");
-        var sup = Template(f, "Prefab/Enemy/S");
+        var media = LevelKit.Template(f, "Prefab/Enemy/M");
+        var sup = LevelKit.Template(f, "Prefab/Enemy/S");
         var d = Director(f,
             new ConnectedLevelEntitySpawnEntry { prefab = media, faction = ConnectedLevelSpawnFaction.Media },
             new ConnectedLevelEntitySpawnEntry { prefab = sup, faction = ConnectedLevelSpawnFaction.Supporter });
@@ -277,7 +265,7 @@ public class DirectorWaveTests
         for (int i = 1; i < names.Count; i++) Assert.NotEqual(names[i - 1], names[i]);
 
         using var g = new GameFixture();
-        var onlyMedia = Template(g, "Prefab/Enemy/M");
+        var onlyMedia = LevelKit.Template(g, "Prefab/Enemy/M");
         var d2 = Director(g, new ConnectedLevelEntitySpawnEntry { prefab = onlyMedia, faction = ConnectedLevelSpawnFaction.Media });
         g.Engine.RunFor(20f);
         Assert.Empty(d2.GetComponentsInChildren<GameplayEntity>());
@@ -287,8 +275,7 @@ public class DirectorWaveTests
     public void A_template_without_a_region_is_warned_about_once_and_skipped()
     {
         using var f = new GameFixture();
-        f.Engine.Resources.Register("Prefab/Enemy/NoRegion", () => { var go = new GameObject("x"); go.AddComponent<GameplayEntity>(); return go; });
-        var t = Resources.Load<GameObject>("Prefab/Enemy/NoRegion");
+        var t = LevelKit.Template(f, "Prefab/Enemy/NoRegion", region: false);
         var d = Director(f, new ConnectedLevelEntitySpawnEntry { prefab = t });
         f.Engine.RunFor(10f);
         Assert.Single(f.Warnings, w => w == "ConnectedLevelDirector 跳过 NoRegion，因为该 Prefab 根节点缺少 PrefabSpawnRegion2D。请在 Prefab 上配置生成区间。");
@@ -298,7 +285,7 @@ public class DirectorWaveTests
     public void Only_one_helicopter_is_live_at_a_time()
     {
         using var f = new GameFixture();
-        var heli = Template(f, "Prefab/Enemy/Heli", typeof(HelicopterEnemyController));
+        var heli = LevelKit.Template(f, "Prefab/Enemy/Heli", go => go.AddComponent<HelicopterEnemyController>());
         var d = Director(f, new ConnectedLevelEntitySpawnEntry { prefab = heli });
         f.Engine.RunFor(10f);
         Assert.Single(d.GetComponentsInChildren<HelicopterEnemyController>());
@@ -320,18 +307,11 @@ public class DirectorRooftopTests
 {
     static readonly Quaternion TemplateTurn = Quaternion.Euler(0f, 0f, 10f);
 
-    static GameObject Template(GameFixture f, string name, Action<GameObject> build)
+    static GameObject Template(GameFixture f, string name, Action<GameObject> build) => LevelKit.Template(f, "Prefab/Roof/" + name, go =>
     {
-        f.Engine.Resources.Register("Prefab/Roof/" + name, () =>
-        {
-            var go = new GameObject(name);
-            go.transform.rotation = TemplateTurn;
-            build(go);
-            go.AddComponent<PrefabSpawnRegion2D>();
-            return go;
-        });
-        return Resources.Load<GameObject>("Prefab/Roof/" + name);
-    }
+        go.transform.rotation = TemplateTurn;
+        build(go);
+    });
 
     static GameObject Civilian(GameFixture f) => Template(f, "Civilian", go =>
     {

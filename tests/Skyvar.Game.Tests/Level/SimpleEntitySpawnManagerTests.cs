@@ -5,23 +5,9 @@ public class SimpleEntitySpawnManagerTests
     static readonly Vector2 OffScreenRight = new(1.1f, 0.5f); // x 12.8: inside the despawn box, outside the view
     static readonly Vector2 InView = new(0.5f, 0.5f);
 
-    static GameObject Template(GameFixture f, string name, Vector2? viewport = null, Action<GameObject> build = null, bool entity = true, bool region = true)
-    {
-        string path = "Prefab/Test/" + name;
-        f.Engine.Resources.Register(path, () =>
-        {
-            var go = new GameObject(name);
-            if (entity && build == null) go.AddComponent<GameplayEntity>();
-            build?.Invoke(go);
-            if (region)
-            {
-                var r = go.AddComponent<PrefabSpawnRegion2D>();
-                r.viewportMin = r.viewportMax = viewport ?? InView;
-            }
-            return go;
-        });
-        return Resources.Load<GameObject>(path);
-    }
+    /// <summary>A template whose spawn region is the one point <paramref name="viewport"/>, the middle of the view unless given.</summary>
+    static GameObject Template(GameFixture f, string name, Vector2? viewport = null, Action<GameObject> build = null, bool region = true)
+        => LevelKit.Template(f, "Prefab/Test/" + name, build, viewport ?? InView, viewport ?? InView, region);
 
     static EntitySpawnDefinition Row(GameObject template, float weight = 1f) => new() { prefab = template, weight = weight };
 
@@ -294,7 +280,7 @@ public class SimpleEntitySpawnManagerTests
     public void A_template_without_an_entity_is_destroyed_after_its_warning()
     {
         using var f = new GameFixture();
-        var s = Spawner(x => x.maxActiveEntities = 1, Row(Template(f, "Prop", entity: false)));
+        var s = Spawner(x => x.maxActiveEntities = 1, Row(Template(f, "Prop", build: _ => { }))); // nothing on it, not even an entity
         f.Tick(4);
         Assert.Equal(3, f.Warnings.Count(w => w == "SimpleEntitySpawnManager 生成的 Prefab 没有 GameplayEntity 组件：Prop"));
         Assert.Empty(s.ActiveEntities);

@@ -4,21 +4,12 @@ namespace Skyvar.Game.Tests.Scenes;
 
 public class SceneContentTests
 {
-    static GameFixture Boot(string scene)
-    {
-        var f = new GameFixture(camera: false);
-        SkyvarContent.Install(f.Engine);
-        f.Engine.Boot(scene);
-        f.Tick();
-        return f;
-    }
-
     [Theory]
     [InlineData("MainMenu")]
     [InlineData("FlightGameplay")]
     public void Each_scene_has_its_camera_and_its_music_taken_over_by_the_audio_service(string scene)
     {
-        using var f = Boot(scene);
+        using var f = GameFixture.BootScene(scene);
         var cam = Camera.main;
         Assert.NotNull(cam);
         Assert.Equal(6f, cam.orthographicSize);
@@ -34,7 +25,7 @@ public class SceneContentTests
     [Fact]
     public void The_level_scene_starts_level_one_with_its_background_and_director()
     {
-        using var f = Boot("FlightGameplay");
+        using var f = GameFixture.BootScene("FlightGameplay");
         var director = Object.FindObjectOfType<ConnectedLevelDirector>();
         Assert.NotNull(director);
         Assert.Equal(ConnectedLevelPhase.FirstLevel, director.CurrentPhase);
@@ -74,7 +65,7 @@ public class SceneContentTests
     [Fact]
     public void The_directors_wave_table_holds_exactly_the_listed_rows_in_order()
     {
-        using var f = Boot("FlightGameplay");
+        using var f = GameFixture.BootScene("FlightGameplay");
         var rows = Object.FindObjectOfType<ConnectedLevelDirector>().entitySpawnEntries
             .Select(r => (r.prefab.name, r.weight, r.unlockRemainingRatio, r.spawnStage,
                 r.onlySpawnOnBuildingTop ? "only" : r.canSpawnOnBuildingTop ? "can" : "", r.faction))
