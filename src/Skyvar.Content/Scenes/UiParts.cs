@@ -169,7 +169,8 @@ internal static class UiParts
 
     /// <summary>
     /// The keyboard's back key on a canvas: each screen with the name of its back button beneath it, topmost
-    /// screen first; a null name is a screen with no back control.
+    /// screen first; a null name is a screen with no back control. A name that finds no button is warned about,
+    /// and that screen has no back control either.
     /// </summary>
     public static UiBackKeyController BackKey(GameObject canvas, params (Transform screen, string buttonName)[] screens)
     {
@@ -177,6 +178,8 @@ internal static class UiParts
         foreach (var (screen, buttonName) in screens)
         {
             var button = buttonName == null ? null : SceneQuery.FindDescendant(screen, buttonName)?.GetComponent<Button>();
+            if (buttonName != null && button == null)
+                Debug.LogWarning($"UiBackKeyController on \"{canvas.name}\": screen \"{screen.name}\" has no Button named \"{buttonName}\"; the back key does nothing there.", screen.gameObject);
             key.backControls.Add(new UiBackKeyController.BackControl(screen.gameObject, button));
         }
         return key;

@@ -60,21 +60,6 @@ public sealed class PlayerBindingController : Behaviour
         foreach (var source in stale) bindingDamageBySource.Remove(source);
         ListPool<KrovakTentacleController>.Release(stale);
     }
-
-    /// <summary>Spare lists, one pool per element type, kept for the whole run.</summary>
-    public static class ListPool<T>
-    {
-        static readonly EngineLocal<Stack<List<T>>> spare = new(() => new Stack<List<T>>());
-
-        public static List<T> Get() => spare.Value.Count > 0 ? spare.Value.Pop() : new List<T>();
-
-        public static void Release(List<T> list)
-        {
-            if (list == null) return;
-            list.Clear();
-            spare.Value.Push(list);
-        }
-    }
 }
 
 /// <summary>Held in place by tentacles: the hero still aims and fires and takes the binding damage.</summary>

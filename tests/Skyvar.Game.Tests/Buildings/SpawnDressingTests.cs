@@ -62,6 +62,27 @@ public class SpawnDressingTests
     }
 
     [Fact]
+    public void Putting_a_variant_on_again_allocates_nothing_once_warm()
+    {
+        using var f = new GameFixture();
+        var kit = MakeKitObject("Building", A);
+        MakeKitObject("Part", A, kit.transform);
+        var plain = new GameObject("Plain");
+        for (int i = 0; i < 3; i++) new GameObject("Window" + i).AddComponent<SpriteRenderer>().transform.SetParent(plain.transform);
+        void Dress(int i)
+        {
+            var sprite = i % 2 == 0 ? A : B;
+            BuildingSpawnDressing.ApplyBuildingVariantSprite(kit.gameObject, sprite);
+            BuildingSpawnDressing.ApplyBuildingVariantSprite(plain, sprite);
+        }
+        Dress(0);
+        Dress(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Dress(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_backdrop_is_a_pale_picture_of_the_building_behind_it_with_no_gameplay()
     {
         using var f = new GameFixture();

@@ -1,4 +1,5 @@
 using Skyvar.Content;
+using Skyvar.Content.Scenes;
 using Skyvar.Engine.UI;
 using Skyvar.Game.Tests.Enemies;
 
@@ -151,5 +152,24 @@ public class BackKeyTests
         Assert.Equal(SkyvarContent.GameplayScene, SceneManager.GetActiveScene().name);
         Assert.Empty(cues());
         Assert.Empty(r.f.Faults);
+    }
+
+    /// <summary>A screen built with the name of a back button it lacks (or of an object that is no button) is reported.</summary>
+    [Theory]
+    [InlineData("返回", true)]
+    [InlineData(null, true)]
+    [InlineData("反回", false)]
+    [InlineData("Title", false)]
+    public void A_back_button_name_that_finds_no_button_is_warned_about(string buttonName, bool found)
+    {
+        using var f = new GameFixture();
+        var canvas = InterfaceKit.Canvas();
+        var screen = InterfaceKit.Node("SettingsPanel", canvas.transform);
+        var back = InterfaceKit.Button("返回", screen);
+        InterfaceKit.Node("Title", screen);
+        var key = UiParts.BackKey(canvas.gameObject, (screen, buttonName));
+        Assert.Same(buttonName == "返回" ? back : null, key.CurrentBackButton());
+        if (found) Assert.Empty(f.Warnings);
+        else Assert.Equal(new[] { $"UiBackKeyController on \"Canvas\": screen \"SettingsPanel\" has no Button named \"{buttonName}\"; the back key does nothing there." }, f.Warnings);
     }
 }

@@ -280,18 +280,19 @@ public sealed class DestructibleBuildingChunk : Behaviour, ILaserDamageReceiver
             if (pieces[i].IsAlive()) SilenceRooftopSpawners(pieces[i].gameObject);
     }
 
-    [ThreadStatic] static List<BuildingTopEntitySpawner> spawnerScratch;
-
     /// <summary>
     /// A rooftop spawner riding on debris has lost its roof. It is switched off only after the break has been
     /// announced, so that it still hears it and kills its occupants wherever they stand.
     /// </summary>
-    static void SilenceRooftopSpawners(GameObject piece)
+    static void SilenceRooftopSpawners(GameObject piece) => DisableInChildren<BuildingTopEntitySpawner>(piece);
+
+    /// <summary>Switches off every T on the piece and below it, inactive ones included.</summary>
+    static void DisableInChildren<T>(GameObject piece) where T : Behaviour
     {
-        var list = spawnerScratch ??= new List<BuildingTopEntitySpawner>();
+        var list = ListPool<T>.Get();
         piece.GetComponentsInChildren(true, list);
-        for (int i = 0; i < list.Count; i++) list[i].enabled = false;
-        list.Clear();
+        foreach (var b in list) b.enabled = false;
+        ListPool<T>.Release(list);
     }
 
     void RaiseDestroyed()
@@ -301,27 +302,20 @@ public sealed class DestructibleBuildingChunk : Behaviour, ILaserDamageReceiver
         Destroyed?.Invoke(this);
     }
 
-    [ThreadStatic] static List<Component> componentScratch;
-
     /// <summary>Turns a piece into flying debris pushed away from the explosion centre.</summary>
-    [ThreadStatic] static List<BuildingTopSpawnPoint> spotScratch;
-
     void ConfigureDebris(GameObject piece, Vector2 explosionCentre)
     {
         if (!piece.IsAlive()) return;
-        var comps = componentScratch ??= new List<Component>();
+        var comps = ListPool<Component>.Get();
         piece.GetComponents(comps);
         foreach (var c in comps)
         {
             if (c is DestructibleBuildingChunk chunk) chunk.enabled = false;
             else if (c is DestructibleBuildingRoot root) root.enabled = false;
         }
-        comps.Clear();
+        ListPool<Component>.Release(comps);
         // Roof spots riding on debris must not take new occupants.
-        var spots = spotScratch ??= new List<BuildingTopSpawnPoint>();
-        piece.GetComponentsInChildren(true, spots);
-        foreach (var s in spots) s.enabled = false;
-        spots.Clear();
+        DisableInChildren<BuildingTopSpawnPoint>(piece);
 
         int layer = string.IsNullOrEmpty(debrisLayerName) ? -1 : LayerMask.NameToLayer(debrisLayerName);
         piece.SetLayerRecursively(layer >= 0 ? layer : piece.layer);

@@ -120,15 +120,13 @@ public sealed class DestructibleBuildingRoot : Behaviour
         }
     }
 
-    [ThreadStatic] static List<BuildingTopSpawnPoint> spotScratch;
-
     /// <summary>
     /// A copied piece carries copies of the building's roof spots (and whoever stood on them); the roof belongs to
     /// the building object alone, so the copies go.
     /// </summary>
     static void RemoveRoofCopies(GameObject piece)
     {
-        var spots = spotScratch ??= new List<BuildingTopSpawnPoint>();
+        var spots = ListPool<BuildingTopSpawnPoint>.Get();
         piece.GetComponentsInChildren(true, spots);
         foreach (var s in spots)
         {
@@ -137,7 +135,7 @@ public sealed class DestructibleBuildingRoot : Behaviour
             if (s.gameObject == piece) Object.Destroy(s);
             else Object.Destroy(s.gameObject);
         }
-        spots.Clear();
+        ListPool<BuildingTopSpawnPoint>.Release(spots);
     }
 
     /// <summary>The same set-up as a chunk of a run-time cut; for the tool that bakes cut variants.</summary>

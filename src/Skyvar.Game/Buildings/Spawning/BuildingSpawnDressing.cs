@@ -61,34 +61,24 @@ public static class BuildingSpawnDressing
     public static void ApplyBuildingVariantSprite(GameObject building, Sprite sprite)
     {
         if (building == null || sprite == null) return;
-        var kitSprites = kitSpriteScratch ??= new List<DestructibleSprite>();
+        var kitSprites = ListPool<DestructibleSprite>.Get();
         building.GetComponentsInChildren(true, kitSprites);
-        try
+        if (kitSprites.Count == 0)
         {
-            if (kitSprites.Count == 0)
-            {
-                var renderers = rendererScratch ??= new List<SpriteRenderer>();
-                building.GetComponentsInChildren(true, renderers);
-                foreach (var sr in renderers) sr.sprite = sprite;
-                renderers.Clear();
-                return;
-            }
-            foreach (var ds in kitSprites)
-            {
-                ds.shape = sprite;
-                var sr = ds.spriteRenderer;
-                if (sr != null) sr.sprite = sprite;
-                ds.UpdateSprite();
-            }
+            var renderers = ListPool<SpriteRenderer>.Get();
+            building.GetComponentsInChildren(true, renderers);
+            foreach (var sr in renderers) sr.sprite = sprite;
+            ListPool<SpriteRenderer>.Release(renderers);
         }
-        finally { kitSprites.Clear(); }
+        foreach (var ds in kitSprites)
+        {
+            ds.shape = sprite;
+            var sr = ds.spriteRenderer;
+            if (sr != null) sr.sprite = sprite;
+            ds.UpdateSprite();
+        }
+        ListPool<DestructibleSprite>.Release(kitSprites);
     }
-
-    // Reused by the dressing steps, so dressing a building allocates only what it adds to it.
-    [ThreadStatic] static List<DestructibleSprite> kitSpriteScratch;
-    [ThreadStatic] static List<SpriteRenderer> rendererScratch;
-    [ThreadStatic] static List<GameObject> targetScratch;
-    [ThreadStatic] static List<DestructibleBuildingChunk> chunkScratch;
 
     // ----- backdrop copy -----
 
@@ -109,28 +99,30 @@ public static class BuildingSpawnDressing
         copy.transform.localScale = bt.localScale;
         copy.transform.SetAsFirstSibling();
         StripBackdropGameplay(copy);
-        var renderers = rendererScratch ??= new List<SpriteRenderer>();
+        var renderers = ListPool<SpriteRenderer>.Get();
         copy.GetComponentsInChildren(true, renderers);
         foreach (var sr in renderers)
         {
             sr.color = spawner.backdropImageColor;
             sr.sortingOrder += spawner.backdropImageSortingOrderOffset;
         }
-        renderers.Clear();
+        ListPool<SpriteRenderer>.Release(renderers);
         return copy;
     }
 
     /// <summary>Switches off and removes the copy's scripts (the kit's sprites stay), then its colliders and bodies.</summary>
     public static void StripBackdropGameplay(GameObject copy)
     {
-        // Its own list: disabling a script may run handlers that use the shared scratch lists.
-        var comps = copy.GetComponentsInChildren<Component>(true);
+        // Disabling a script may run handlers that dress other objects; the pool hands them lists of their own.
+        var comps = ListPool<Component>.Get();
+        copy.GetComponentsInChildren(true, comps);
         foreach (var c in comps)
             if (IsScript(c) && c is not DestructibleSprite && c is Behaviour b) b.enabled = false;
         foreach (var c in comps)
             if (IsScript(c) && c is not DestructibleSprite && c is not DestructiblePolygonCollider) Object.Destroy(c);
         foreach (var c in comps)
             if (c is Collider2D || c is Rigidbody2D) Object.Destroy(c);
+        ListPool<Component>.Release(comps);
     }
 
     /// <summary>
@@ -175,26 +167,21 @@ public static class BuildingSpawnDressing
         own.CopySettingsFrom(sourceSpawner, source.transform, building.transform);
     }
 
-    [ThreadStatic] static List<Component> partScratch;
-
     /// <summary>Every building root or chunk without an item dropper gets one with the region's (else the template's) settings.</summary>
     public static void InitializeChunkItemDrops(BuildingSpawnDefinition row, GameObject building)
     {
         if (row == null || building == null) return;
         var source = FindOnRootThenChildren<ItemDropper>(row.spawnRegionPrefabOverride) ?? FindOnRootThenChildren<ItemDropper>(row.SourcePrefab);
         if (source == null) return;
-        var parts = partScratch ??= new List<Component>();
+        var parts = ListPool<Component>.Get();
         building.GetComponentsInChildren(true, parts);
-        var targets = targetScratch ??= new List<GameObject>();
+        var targets = ListPool<GameObject>.Get();
         foreach (var c in parts)
             if ((c is DestructibleBuildingRoot || c is DestructibleBuildingChunk) && !targets.Contains(c.gameObject)) targets.Add(c.gameObject);
-        parts.Clear();
-        try
-        {
-            foreach (var go in targets)
-                if (go.GetComponent<ItemDropper>() == null) go.AddComponent<ItemDropper>().CopySettingsFrom(source);
-        }
-        finally { targets.Clear(); }
+        ListPool<Component>.Release(parts);
+        foreach (var go in targets)
+            if (go.GetComponent<ItemDropper>() == null) go.AddComponent<ItemDropper>().CopySettingsFrom(source);
+        ListPool<GameObject>.Release(targets);
     }
 
     /// <summary>The building's own burst dropper takes the region's (else the template's) settings and serves the chunks already there.</summary>
@@ -206,13 +193,10 @@ public static class BuildingSpawnDressing
         if (source == null) return;
         var own = building.GetOrAddComponent<BuildingHumanBurstDropper>();
         own.CopySettingsFrom(source);
-        var chunks = chunkScratch ??= new List<DestructibleBuildingChunk>();
+        var chunks = ListPool<DestructibleBuildingChunk>.Get();
         building.GetComponentsInChildren(true, chunks);
-        try
-        {
-            foreach (var chunk in chunks) own.ApplyToChunk(chunk);
-        }
-        finally { chunks.Clear(); }
+        foreach (var chunk in chunks) own.ApplyToChunk(chunk);
+        ListPool<DestructibleBuildingChunk>.Release(chunks);
     }
 
     static T FindOnRootThenChildren<T>(GameObject template) where T : Component

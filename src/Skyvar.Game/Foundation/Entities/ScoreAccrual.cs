@@ -1,9 +1,9 @@
 namespace Skyvar.Game.Foundation;
 
 /// <summary>
-/// Points that accrue at a rate over time and are handed out whole, the fraction carried to the next frame. The
-/// fraction is kept in double: in float, taking each whole point out left it a hair short, so five points a second
-/// gave four after a full second.
+/// Points that accrue at a rate over time and are handed out whole, the fraction carried to the next frame. As the
+/// fraction is always kept, a point may come a frame late but is never lost: at five a second the fifth can land just
+/// after the first second, depending on how the frame lengths round (double or float only moves where that happens).
 /// </summary>
 public struct ScoreAccrual
 {

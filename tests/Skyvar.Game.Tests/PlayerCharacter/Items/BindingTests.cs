@@ -136,18 +136,4 @@ public class BindingTests
         c.Binding.enabled = false;
         Assert.False(c.Binding.IsBound);
     }
-
-    [Fact]
-    public void The_spare_lists_are_reused_and_come_back_empty()
-    {
-        using var f = new GameFixture();
-        var a = PlayerBindingController.ListPool<int>.Get();
-        a.Add(3);
-        PlayerBindingController.ListPool<int>.Release(a);
-        PlayerBindingController.ListPool<int>.Release(null);
-        var b = PlayerBindingController.ListPool<int>.Get();
-        Assert.Same(a, b);
-        Assert.Empty(b);
-        Assert.NotSame(b, PlayerBindingController.ListPool<int>.Get());
-    }
 }
