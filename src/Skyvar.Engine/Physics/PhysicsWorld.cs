@@ -433,8 +433,6 @@ internal sealed partial class PhysicsWorld
         lastTeleported = null;
         DrainNotes();
         ForgetLastQuery();
-        // A world nobody queries still lets go of the colliders it was told about.
-        if (queryColliders.Count > colliderCount + 256) SyncQueryTree();
         if (syncEverything) QueueEverything();
         else if (matrixChanged)
         {
