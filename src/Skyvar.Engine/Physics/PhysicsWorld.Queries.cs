@@ -53,7 +53,7 @@ internal sealed partial class PhysicsWorld
 
     void RefreshProxy(Collider2D c)
     {
-        c.queryQueued = false;
+        c.queryIndex = -1;
         if (!c.EnsureBroadBox()) { RemoveProxy(c); return; }
         float x0 = c.boxMinX - BoxSlack, y0 = c.boxMinY - BoxSlack, x1 = c.boxMaxX + BoxSlack, y1 = c.boxMaxY + BoxSlack;
         float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;

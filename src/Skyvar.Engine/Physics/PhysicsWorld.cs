@@ -117,11 +117,7 @@ internal sealed partial class PhysicsWorld
         Uncount(c);
         RemoveProxy(c);
         // A collider that is gone must not wait in the query notes until someone queries: that could be never.
-        if (c.queryQueued)
-        {
-            queryColliders.Remove(c);
-            c.queryQueued = false;
-        }
+        UnmarkQuery(c);
         RemoveTrigger(c);
         MarkPairs(c); // leaves the sweep, and its trigger pairs end
         c.transform.physicsUsers--;
@@ -242,9 +238,22 @@ internal sealed partial class PhysicsWorld
 
     void MarkQuery(Collider2D c)
     {
-        if (c.queryQueued) return;
-        c.queryQueued = true;
+        if (c.queryIndex >= 0) return;
+        c.queryIndex = queryColliders.Count;
         queryColliders.Add(c);
+    }
+
+    // The order of the notes decides only the order of the tree's leaves, never a result: every query sorts
+    // or picks by distance and id.
+    void UnmarkQuery(Collider2D c)
+    {
+        int i = c.queryIndex;
+        if (i < 0) return;
+        var last = queryColliders[^1];
+        queryColliders[i] = last;
+        last.queryIndex = i;
+        queryColliders.RemoveAt(queryColliders.Count - 1);
+        c.queryIndex = -1;
     }
 
     void MarkSim(Rigidbody2D rb)
