@@ -143,31 +143,16 @@ internal sealed partial class PhysicsWorld
         qUnlimited = float.IsPositiveInfinity(distance);
         qMask = mask;
         // Nothing lies beyond the boxes the tree has held, so the cast through the tree stops there.
-        qLength = MathF.Min(distance, ExitDistance(origin.x, origin.y, qDx, qDy));
+        qLength = MathF.Min(distance, ExitDistance(origin.x, origin.y, qInvDx, qInvDy));
         return qLength >= 0f;
     }
 
     /// <summary>Where the ray leaves the box of every leaf so far (a little beyond it); -1 when it misses it.</summary>
-    float ExitDistance(float ox, float oy, float dx, float dy)
+    float ExitDistance(float ox, float oy, float invDx, float invDy)
     {
         if (allMinX > allMaxX) return -1f;
-        float x0 = allMinX - 1f, y0 = allMinY - 1f, x1 = allMaxX + 1f, y1 = allMaxY + 1f;
-        float t0 = 0f, t1 = float.PositiveInfinity;
-        if (dx == 0f) { if (ox < x0 || ox > x1) return -1f; }
-        else
-        {
-            float a = (x0 - ox) / dx, b = (x1 - ox) / dx;
-            if (a > b) (a, b) = (b, a);
-            t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
-        }
-        if (dy == 0f) { if (oy < y0 || oy > y1) return -1f; }
-        else
-        {
-            float a = (y0 - oy) / dy, b = (y1 - oy) / dy;
-            if (a > b) (a, b) = (b, a);
-            t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
-        }
-        return t0 <= t1 ? t1 + 1f : -1f;
+        return Geometry2D.RayBoxSpan(ox, oy, invDx, invDy, float.PositiveInfinity, allMinX - 1f, allMinY - 1f, allMaxX + 1f, allMaxY + 1f, out _, out float t1)
+            ? t1 + 1f : -1f;
     }
 
     void CastTree(RayCallback callback)
