@@ -250,16 +250,14 @@ internal sealed partial class PhysicsWorld
     /// <summary>
     /// Drops what the last query found: its hits are read at once by whoever asked, and kept any longer they would
     /// hold objects (and the scene they were in) that are long gone, in a world nobody queries any more.
+    /// The nearest hit and the first overlap are let go by their own queries before they return.
     /// </summary>
     void ForgetLastQuery()
     {
         if (rayHitsUsed > 0) Array.Clear(rayScratch, 0, rayHitsUsed);
         rayHitsUsed = 0;
-        rayCount = 0;
         if (foundUsed > 0) Array.Clear(found, 0, foundUsed);
         foundUsed = 0;
-        nearest = default;
-        firstFound = null;
     }
 
     /// <summary>The k-th nearest hit of the last <see cref="CollectRayHits"/>.</summary>
