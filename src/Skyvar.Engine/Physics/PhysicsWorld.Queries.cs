@@ -29,10 +29,10 @@ internal sealed partial class PhysicsWorld
 
     // The cast or overlap being answered, read by the tree's callbacks (cached delegates: no garbage per query).
     readonly RayCallback rayAll, rayNearest;
-    readonly QueryCallback shortRay, overlapAll, overlapFirst;
+    readonly QueryCallback shortRayAll, shortRayNearest, overlapAll, overlapFirst;
     Vector2 qOrigin;
     float qDx, qDy, qInvDx, qInvDy, qDistance, qLength, qX, qY, qRadius;
-    bool qUnlimited, qCircle, rayNearestMode;
+    bool qUnlimited, qCircle;
     int qMask;
     RaycastHit2D nearest;
     Collider2D firstFound;
@@ -108,8 +108,7 @@ internal sealed partial class PhysicsWorld
     internal int CollectRayHits(Vector2 origin, Vector2 direction, float distance, int mask)
     {
         rayCount = 0;
-        rayNearestMode = false;
-        if (BeginRay(origin, direction, distance, mask)) CastTree(rayAll);
+        if (BeginRay(origin, direction, distance, mask)) CastTree(rayAll, shortRayAll);
         int n = rayCount;
         if (n > 1) Array.Sort(rayKeys, rayOrder, 0, n);
         if (rayHitsUsed > n) Array.Clear(rayScratch, n, rayHitsUsed - n);
@@ -121,8 +120,7 @@ internal sealed partial class PhysicsWorld
     internal bool NearestRayHit(Vector2 origin, Vector2 direction, float distance, int mask, out RaycastHit2D hit)
     {
         nearest = default;
-        rayNearestMode = true;
-        if (BeginRay(origin, direction, distance, mask)) CastTree(rayNearest);
+        if (BeginRay(origin, direction, distance, mask)) CastTree(rayNearest, shortRayNearest);
         hit = nearest;
         nearest.collider = null;
         return hit.collider != null;
@@ -155,7 +153,8 @@ internal sealed partial class PhysicsWorld
             ? t1 + 1f : -1f;
     }
 
-    void CastTree(RayCallback callback)
+    /// <summary>Hands each candidate to callback, or to shortCallback when the ray is too short to cast.</summary>
+    void CastTree(RayCallback callback, QueryCallback shortCallback)
     {
         float ox = qOrigin.x, oy = qOrigin.y;
         if (qLength < ShortRay)
@@ -163,7 +162,7 @@ internal sealed partial class PhysicsWorld
             // Too short to give the tree a direction: the box around it finds the same candidates.
             float r = qLength + BoxSlack;
             var box = new AABB(new AVec(ox - r, oy - r), new AVec(ox + r, oy + r));
-            queryTree.Query(shortRay, ref box);
+            queryTree.Query(shortCallback, ref box);
             return;
         }
         var input = new RayCastInput
@@ -239,11 +238,15 @@ internal sealed partial class PhysicsWorld
         return MathF.Min(input.MaxFraction, clip);
     }
 
-    bool ShortRayCandidate(int proxyId)
+    bool ShortRayAllCandidate(int proxyId)
     {
-        if (!TryRayHit(queryTree.GetUserData(proxyId), out var hit)) return true;
-        if (rayNearestMode) TakeIfNearer(hit);
-        else AddRayHit(hit);
+        if (TryRayHit(queryTree.GetUserData(proxyId), out var hit)) AddRayHit(hit);
+        return true;
+    }
+
+    bool ShortRayNearestCandidate(int proxyId)
+    {
+        if (TryRayHit(queryTree.GetUserData(proxyId), out var hit)) TakeIfNearer(hit);
         return true;
     }
 

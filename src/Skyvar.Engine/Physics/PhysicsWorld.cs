@@ -81,7 +81,8 @@ internal sealed partial class PhysicsWorld
         world.ContactManager.EndContact = EndContact;
         rayAll = RayAllCandidate;
         rayNearest = RayNearestCandidate;
-        shortRay = ShortRayCandidate;
+        shortRayAll = ShortRayAllCandidate;
+        shortRayNearest = ShortRayNearestCandidate;
         overlapAll = OverlapCandidate;
         overlapFirst = FirstCandidate;
     }
