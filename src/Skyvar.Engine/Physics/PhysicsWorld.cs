@@ -48,8 +48,8 @@ internal sealed partial class PhysicsWorld
     readonly AVertices vertexScratch = new(ConvexDecomposer.MaxVertices);
     readonly List<APolygon> polygonScratch = new();
     readonly uint[] ignoreRows = new uint[32];
-    int matrixVersion;
-    bool matrixChanged;
+    /// <summary>Rises with every change of the collision matrix; syncedMatrix is the one the last step refiltered for.</summary>
+    int matrixVersion, syncedMatrix;
     int stepIndex;
     bool anyTeleport;
     ABody lastTeleported;
@@ -367,7 +367,6 @@ internal sealed partial class PhysicsWorld
         if (ignore) { ignoreRows[a] |= 1u << b; ignoreRows[b] |= 1u << a; }
         else { ignoreRows[a] &= ~(1u << b); ignoreRows[b] &= ~(1u << a); }
         matrixVersion++;
-        matrixChanged = true;
     }
 
     internal bool GetIgnore(int a, int b) => a >= 0 && a < 32 && b >= 0 && b < 32 && !LayersCollide(a, b);
@@ -379,7 +378,6 @@ internal sealed partial class PhysicsWorld
         if (!CheckLayer(layer)) return;
         for (int k = 0; k < 32; k++) SetIgnoreBits(layer, k, ((mask >> k) & 1) == 0);
         matrixVersion++;
-        matrixChanged = true;
     }
 
     void SetIgnoreBits(int a, int b, bool ignore)
@@ -444,12 +442,12 @@ internal sealed partial class PhysicsWorld
         DrainNotes();
         ForgetLastQuery();
         if (syncEverything) QueueEverything();
-        else if (matrixChanged)
+        else if (matrixVersion != syncedMatrix)
         {
             // A changed matrix refilters every fixture.
             for (int i = 0; i < colliderCount; i++) MarkSim(colliders[i]);
         }
-        matrixChanged = false;
+        syncedMatrix = matrixVersion;
         // In registration order, as a sync of everything would go: the order in which Aether gets its bodies,
         // fixtures and moves decides the order of its contacts, and so the last bits of the simulation.
         simColliders.Sort(ByWorldIndex);
