@@ -9,7 +9,7 @@ namespace Skyvar.Engine.Physics;
 /// <summary>
 /// Queries through a dynamic tree of every registered collider (triggers and shapes without fixtures
 /// included), whose leaves are refreshed from the change notes before each query; each candidate the tree
-/// gives is then tested as before: mask, box, liveness, exact shape.
+/// gives is then tested: mask, box, liveness, exact shape.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {

@@ -733,11 +733,9 @@ internal sealed partial class PhysicsWorld
     }
 
     // Aether's broad phase keeps a removed fixture in its freed tree node until the node is reused, so the
-    // fixture must not lead back to the collider and the object tree it sits in. Called once it has left.
-    void Forget(AFixture f)
-    {
-        if (!world.IsLocked) f.Tag = null;
-    }
+    // fixture must not lead back to the collider and the object tree it sits in. Called once it has left
+    // (never inside Aether's step: it refuses removals then, and our contact callbacks remove nothing).
+    static void Forget(AFixture f) => f.Tag = null;
 
     void RemoveFixtures(Collider2D c)
     {
