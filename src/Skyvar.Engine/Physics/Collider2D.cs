@@ -194,8 +194,10 @@ public abstract class Collider2D : Behaviour
     internal bool wantFixtures, cleanMark;
     /// <summary>The body whose solid count includes this collider: its host while it wants fixtures, else none.</summary>
     internal Rigidbody2D countedBody;
-    /// <summary>Waiting for the next step's sync, or for the next query's proxy refresh.</summary>
-    internal bool simQueued, queryQueued, pairQueued;
+    /// <summary>Waiting for the next step's sync, or for the next trigger pass.</summary>
+    internal bool simQueued, pairQueued;
+    /// <summary>Place in the notes for the next query's proxy refresh; -1 when not waiting.</summary>
+    internal int queryIndex = -1;
     internal int sweepIndex = -1;
     internal int triggerIndex = -1;
     /// <summary>The query tree's leaf, the fat box it holds, and the box centre at the last refresh.</summary>

@@ -53,11 +53,18 @@ internal sealed partial class PhysicsWorld
     /// <summary>Rises when a stay listener is switched on or a collider changes body: pairs ask again who listens.</summary>
     int listenerVersion;
 
-    PairRecord Pair(Collider2D x, Collider2D y, bool trigger)
+    /// <summary>The pair's key in <see cref="pairs"/>: the two ids, lower first, and the top bit for a trigger pair.</summary>
+    static long PairKey(Collider2D x, Collider2D y, bool trigger)
     {
         if (x.instanceId > y.instanceId) (x, y) = (y, x);
         long key = ((long)x.instanceId << 32) | (uint)y.instanceId;
-        if (trigger) key |= long.MinValue;
+        return trigger ? key | long.MinValue : key;
+    }
+
+    PairRecord Pair(Collider2D x, Collider2D y, bool trigger)
+    {
+        if (x.instanceId > y.instanceId) (x, y) = (y, x);
+        long key = PairKey(x, y, trigger);
         if (pairs.TryGetValue(key, out var rec)) return rec;
         rec = pairPool.Count > 0 ? pairPool.Pop() : new PairRecord();
         rec.a = x; rec.b = y; rec.trigger = trigger; rec.key = key; rec.isNew = true;
@@ -73,8 +80,7 @@ internal sealed partial class PhysicsWorld
 
     PairRecord FindSolid(Collider2D x, Collider2D y)
     {
-        if (x.instanceId > y.instanceId) (x, y) = (y, x);
-        pairs.TryGetValue(((long)x.instanceId << 32) | (uint)y.instanceId, out var rec);
+        pairs.TryGetValue(PairKey(x, y, false), out var rec);
         return rec;
     }
 

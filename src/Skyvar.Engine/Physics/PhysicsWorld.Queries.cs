@@ -9,7 +9,7 @@ namespace Skyvar.Engine.Physics;
 /// <summary>
 /// Queries through a dynamic tree of every registered collider (triggers and shapes without fixtures
 /// included), whose leaves are refreshed from the change notes before each query; each candidate the tree
-/// gives is then tested as before: mask, box, liveness, exact shape.
+/// gives is then tested: mask, box, liveness, exact shape.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
@@ -29,10 +29,10 @@ internal sealed partial class PhysicsWorld
 
     // The cast or overlap being answered, read by the tree's callbacks (cached delegates: no garbage per query).
     readonly RayCallback rayAll, rayNearest;
-    readonly QueryCallback shortRay, overlapAll, overlapFirst;
+    readonly QueryCallback shortRayAll, shortRayNearest, overlapAll, overlapFirst;
     Vector2 qOrigin;
     float qDx, qDy, qInvDx, qInvDy, qDistance, qLength, qX, qY, qRadius;
-    bool qUnlimited, qCircle, rayNearestMode;
+    bool qUnlimited, qCircle;
     int qMask;
     RaycastHit2D nearest;
     Collider2D firstFound;
@@ -53,8 +53,7 @@ internal sealed partial class PhysicsWorld
 
     void RefreshProxy(Collider2D c)
     {
-        c.queryQueued = false;
-        if (c.worldIndex < 0) return;
+        c.queryIndex = -1;
         if (!c.EnsureBroadBox()) { RemoveProxy(c); return; }
         float x0 = c.boxMinX - BoxSlack, y0 = c.boxMinY - BoxSlack, x1 = c.boxMaxX + BoxSlack, y1 = c.boxMaxY + BoxSlack;
         float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
@@ -109,8 +108,7 @@ internal sealed partial class PhysicsWorld
     internal int CollectRayHits(Vector2 origin, Vector2 direction, float distance, int mask)
     {
         rayCount = 0;
-        rayNearestMode = false;
-        if (BeginRay(origin, direction, distance, mask)) CastTree(rayAll);
+        if (BeginRay(origin, direction, distance, mask)) CastTree(rayAll, shortRayAll);
         int n = rayCount;
         if (n > 1) Array.Sort(rayKeys, rayOrder, 0, n);
         if (rayHitsUsed > n) Array.Clear(rayScratch, n, rayHitsUsed - n);
@@ -122,8 +120,7 @@ internal sealed partial class PhysicsWorld
     internal bool NearestRayHit(Vector2 origin, Vector2 direction, float distance, int mask, out RaycastHit2D hit)
     {
         nearest = default;
-        rayNearestMode = true;
-        if (BeginRay(origin, direction, distance, mask)) CastTree(rayNearest);
+        if (BeginRay(origin, direction, distance, mask)) CastTree(rayNearest, shortRayNearest);
         hit = nearest;
         nearest.collider = null;
         return hit.collider != null;
@@ -144,34 +141,20 @@ internal sealed partial class PhysicsWorld
         qUnlimited = float.IsPositiveInfinity(distance);
         qMask = mask;
         // Nothing lies beyond the boxes the tree has held, so the cast through the tree stops there.
-        qLength = MathF.Min(distance, ExitDistance(origin.x, origin.y, qDx, qDy));
+        qLength = MathF.Min(distance, ExitDistance(origin.x, origin.y, qInvDx, qInvDy));
         return qLength >= 0f;
     }
 
     /// <summary>Where the ray leaves the box of every leaf so far (a little beyond it); -1 when it misses it.</summary>
-    float ExitDistance(float ox, float oy, float dx, float dy)
+    float ExitDistance(float ox, float oy, float invDx, float invDy)
     {
         if (allMinX > allMaxX) return -1f;
-        float x0 = allMinX - 1f, y0 = allMinY - 1f, x1 = allMaxX + 1f, y1 = allMaxY + 1f;
-        float t0 = 0f, t1 = float.PositiveInfinity;
-        if (dx == 0f) { if (ox < x0 || ox > x1) return -1f; }
-        else
-        {
-            float a = (x0 - ox) / dx, b = (x1 - ox) / dx;
-            if (a > b) (a, b) = (b, a);
-            t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
-        }
-        if (dy == 0f) { if (oy < y0 || oy > y1) return -1f; }
-        else
-        {
-            float a = (y0 - oy) / dy, b = (y1 - oy) / dy;
-            if (a > b) (a, b) = (b, a);
-            t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
-        }
-        return t0 <= t1 ? t1 + 1f : -1f;
+        return Geometry2D.RayBoxSpan(ox, oy, invDx, invDy, float.PositiveInfinity, allMinX - 1f, allMinY - 1f, allMaxX + 1f, allMaxY + 1f, out _, out float t1)
+            ? t1 + 1f : -1f;
     }
 
-    void CastTree(RayCallback callback)
+    /// <summary>Hands each candidate to callback, or to shortCallback when the ray is too short to cast.</summary>
+    void CastTree(RayCallback callback, QueryCallback shortCallback)
     {
         float ox = qOrigin.x, oy = qOrigin.y;
         if (qLength < ShortRay)
@@ -179,7 +162,7 @@ internal sealed partial class PhysicsWorld
             // Too short to give the tree a direction: the box around it finds the same candidates.
             float r = qLength + BoxSlack;
             var box = new AABB(new AVec(ox - r, oy - r), new AVec(ox + r, oy + r));
-            queryTree.Query(shortRay, ref box);
+            queryTree.Query(shortCallback, ref box);
             return;
         }
         var input = new RayCastInput
@@ -255,27 +238,29 @@ internal sealed partial class PhysicsWorld
         return MathF.Min(input.MaxFraction, clip);
     }
 
-    bool ShortRayCandidate(int proxyId)
+    bool ShortRayAllCandidate(int proxyId)
     {
-        if (!TryRayHit(queryTree.GetUserData(proxyId), out var hit)) return true;
-        if (rayNearestMode) TakeIfNearer(hit);
-        else AddRayHit(hit);
+        if (TryRayHit(queryTree.GetUserData(proxyId), out var hit)) AddRayHit(hit);
+        return true;
+    }
+
+    bool ShortRayNearestCandidate(int proxyId)
+    {
+        if (TryRayHit(queryTree.GetUserData(proxyId), out var hit)) TakeIfNearer(hit);
         return true;
     }
 
     /// <summary>
     /// Drops what the last query found: its hits are read at once by whoever asked, and kept any longer they would
     /// hold objects (and the scene they were in) that are long gone, in a world nobody queries any more.
+    /// The nearest hit and the first overlap are let go by their own queries before they return.
     /// </summary>
     void ForgetLastQuery()
     {
         if (rayHitsUsed > 0) Array.Clear(rayScratch, 0, rayHitsUsed);
         rayHitsUsed = 0;
-        rayCount = 0;
         if (foundUsed > 0) Array.Clear(found, 0, foundUsed);
         foundUsed = 0;
-        nearest = default;
-        firstFound = null;
     }
 
     /// <summary>The k-th nearest hit of the last <see cref="CollectRayHits"/>.</summary>

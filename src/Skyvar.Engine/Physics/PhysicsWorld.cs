@@ -48,8 +48,8 @@ internal sealed partial class PhysicsWorld
     readonly AVertices vertexScratch = new(ConvexDecomposer.MaxVertices);
     readonly List<APolygon> polygonScratch = new();
     readonly uint[] ignoreRows = new uint[32];
-    int matrixVersion;
-    bool matrixChanged;
+    /// <summary>Rises with every change of the collision matrix; syncedMatrix is the one the last step refiltered for.</summary>
+    int matrixVersion, syncedMatrix;
     int stepIndex;
     bool anyTeleport;
     ABody lastTeleported;
@@ -81,7 +81,8 @@ internal sealed partial class PhysicsWorld
         world.ContactManager.EndContact = EndContact;
         rayAll = RayAllCandidate;
         rayNearest = RayNearestCandidate;
-        shortRay = ShortRayCandidate;
+        shortRayAll = ShortRayAllCandidate;
+        shortRayNearest = ShortRayNearestCandidate;
         overlapAll = OverlapCandidate;
         overlapFirst = FirstCandidate;
     }
@@ -117,11 +118,7 @@ internal sealed partial class PhysicsWorld
         Uncount(c);
         RemoveProxy(c);
         // A collider that is gone must not wait in the query notes until someone queries: that could be never.
-        if (c.queryQueued)
-        {
-            queryColliders.Remove(c);
-            c.queryQueued = false;
-        }
+        UnmarkQuery(c);
         RemoveTrigger(c);
         MarkPairs(c); // leaves the sweep, and its trigger pairs end
         c.transform.physicsUsers--;
@@ -242,9 +239,22 @@ internal sealed partial class PhysicsWorld
 
     void MarkQuery(Collider2D c)
     {
-        if (c.queryQueued) return;
-        c.queryQueued = true;
+        if (c.queryIndex >= 0) return;
+        c.queryIndex = queryColliders.Count;
         queryColliders.Add(c);
+    }
+
+    // The order of the notes decides only the order of the tree's leaves, never a result: every query sorts
+    // or picks by distance and id.
+    void UnmarkQuery(Collider2D c)
+    {
+        int i = c.queryIndex;
+        if (i < 0) return;
+        var last = queryColliders[^1];
+        queryColliders[i] = last;
+        last.queryIndex = i;
+        queryColliders.RemoveAt(queryColliders.Count - 1);
+        c.queryIndex = -1;
     }
 
     void MarkSim(Rigidbody2D rb)
@@ -357,7 +367,6 @@ internal sealed partial class PhysicsWorld
         if (ignore) { ignoreRows[a] |= 1u << b; ignoreRows[b] |= 1u << a; }
         else { ignoreRows[a] &= ~(1u << b); ignoreRows[b] &= ~(1u << a); }
         matrixVersion++;
-        matrixChanged = true;
     }
 
     internal bool GetIgnore(int a, int b) => a >= 0 && a < 32 && b >= 0 && b < 32 && !LayersCollide(a, b);
@@ -369,7 +378,6 @@ internal sealed partial class PhysicsWorld
         if (!CheckLayer(layer)) return;
         for (int k = 0; k < 32; k++) SetIgnoreBits(layer, k, ((mask >> k) & 1) == 0);
         matrixVersion++;
-        matrixChanged = true;
     }
 
     void SetIgnoreBits(int a, int b, bool ignore)
@@ -433,15 +441,13 @@ internal sealed partial class PhysicsWorld
         lastTeleported = null;
         DrainNotes();
         ForgetLastQuery();
-        // A world nobody queries still lets go of the colliders it was told about.
-        if (queryColliders.Count > colliderCount + 256) SyncQueryTree();
         if (syncEverything) QueueEverything();
-        else if (matrixChanged)
+        else if (matrixVersion != syncedMatrix)
         {
             // A changed matrix refilters every fixture.
             for (int i = 0; i < colliderCount; i++) MarkSim(colliders[i]);
         }
-        matrixChanged = false;
+        syncedMatrix = matrixVersion;
         // In registration order, as a sync of everything would go: the order in which Aether gets its bodies,
         // fixtures and moves decides the order of its contacts, and so the last bits of the simulation.
         simColliders.Sort(ByWorldIndex);
@@ -727,11 +733,9 @@ internal sealed partial class PhysicsWorld
     }
 
     // Aether's broad phase keeps a removed fixture in its freed tree node until the node is reused, so the
-    // fixture must not lead back to the collider and the object tree it sits in. Called once it has left.
-    void Forget(AFixture f)
-    {
-        if (!world.IsLocked) f.Tag = null;
-    }
+    // fixture must not lead back to the collider and the object tree it sits in. Called once it has left
+    // (never inside Aether's step: it refuses removals then, and our contact callbacks remove nothing).
+    static void Forget(AFixture f) => f.Tag = null;
 
     void RemoveFixtures(Collider2D c)
     {

@@ -330,13 +330,18 @@ internal static class Geometry2D
         return true;
     }
 
-    /// <summary>
-    /// Whether the ray segment [0, maxT] touches the box; maxT may be infinite. invDx and invDy are
-    /// 1 / direction (infinite for a zero component), worked out once per cast.
-    /// </summary>
+    /// <summary>Whether the ray segment [0, maxT] touches the box (see <see cref="RayBoxSpan"/>).</summary>
     public static bool RayHitsBox(float ox, float oy, float invDx, float invDy, float maxT, float minX, float minY, float maxX, float maxY)
+        => RayBoxSpan(ox, oy, invDx, invDy, maxT, minX, minY, maxX, maxY, out _, out _);
+
+    /// <summary>
+    /// The part t0..t1 of the ray segment [0, maxT] inside the box; false when there is none. maxT may be
+    /// infinite. invDx and invDy are 1 / direction (infinite for a zero component), worked out once per cast.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool RayBoxSpan(float ox, float oy, float invDx, float invDy, float maxT, float minX, float minY, float maxX, float maxY, out float t0, out float t1)
     {
-        float t0 = 0f, t1 = maxT;
+        t0 = 0f; t1 = maxT;
         if (float.IsInfinity(invDx)) { if (ox < minX || ox > maxX) return false; }
         else
         {
