@@ -159,8 +159,9 @@ public sealed unsafe class ImGuiDebugGui : E.DebugGui.IDebugGui, IDisposable
             failure = "there is no font to draw it with";
             return null;
         }
-        // ImGui's reader ends the process on a damaged font, so it gets only a face that passed the checks.
-        string damage = FontCheck.CheckFace(fontData);
+        // ImGui's reader ends the process on a damaged font, so it gets only a face that passed the checks (made
+        // once: the game's font passed them when it was found).
+        string damage = FontCheck.CheckFaceOnce(fontData);
         if (damage != null)
         {
             failure = $"its font cannot be read ({damage})";
