@@ -219,11 +219,14 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains(e.Log.Messages(LogLevel.Warning), m => m.StartsWith("Preferences:"));
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_read_is_never_written_over_before_it_is_kept_aside()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_that_could_not_be_read_at_load_is_read_again_before_it_is_written_over(bool damagedBySave)
     {
         Directory.CreateDirectory(dir);
         const string progress = "{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 3}}";
+        const string damaged = "{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 3}, \"floats\": [1]}";
         File.WriteAllText(FilePath, progress);
         using var e = new Engine(new EngineOptions { Seed = 1 });
         var store = new JsonFilePreferenceStore(FilePath);
@@ -233,16 +236,24 @@ public sealed class PreferencesTests : IDisposable
         {
             data = store.Load(e.Log);
             Assert.Contains(e.Log.Messages(LogLevel.Warning), m => m.Contains("could not read"));
-            data.ints["Skyvar_Level2LastStars"] = 2;
+            data.ints[Stars2] = 2;
             Assert.False(store.Save(data, e.Log));
         }
         Assert.Equal(progress, File.ReadAllText(FilePath));
         Assert.False(File.Exists(FilePath + ".bak"));
+        if (damagedBySave) File.WriteAllText(FilePath, damaged);
 
-        // Once the lock is gone, the first save keeps the old file before it writes this run's progress.
-        data.ints["Skyvar_Level2LastStars"] = 3;
+        // Once the lock is gone, the first save reads the file: what this run set wins, the rest of it stays.
+        data.ints[Stars1] = 1;
+        data.ints[Stars2] = 3;
         Assert.True(store.Save(data, e.Log));
-        Assert.Equal(progress, File.ReadAllText(FilePath + ".bak"));
-        Assert.Contains("\"Skyvar_Level2LastStars\": 3", File.ReadAllText(FilePath));
+        Assert.Equal(damagedBySave, File.Exists(FilePath + ".bak"));
+        if (damagedBySave) Assert.Equal(damaged, File.ReadAllText(FilePath + ".bak"));
+        // The run goes on with the file's values, so a later save keeps them too.
+        data.ints[Stars2] = 2;
+        Assert.True(store.Save(data, e.Log));
+        var back = new JsonFilePreferenceStore(FilePath).Load(e.Log);
+        Assert.Equal((1, 1, 2), (back.ints[Completed1], back.ints[Stars1], back.ints[Stars2]));
+        Assert.False(File.Exists(FilePath + ".bak.1"));
     }
 }
