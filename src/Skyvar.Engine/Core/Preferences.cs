@@ -87,7 +87,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     {
         if (!File.Exists(FilePath)) return new PreferenceData();
         var problems = new List<string>();
-        var data = ReadFile(problems, out string error);
+        var data = ReadFile(problems, out bool oversize, out string error);
         if (data == null)
         {
             // The file is there but could not be read (locked, no permission): whatever it holds is still the
@@ -98,16 +98,17 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         }
         if (problems.Count == 0) return data;
         data.needsRewrite = true;
-        KeepDamagedAside(problems, log);
+        // A file too large to read is moved aside whole, so what was read goes back in its place at once.
+        if (KeepDamagedAside(problems, oversize, log) && oversize) data.needsRewrite = !Save(data, log);
         return data;
     }
 
     /// <summary>The values of the file, with what kept any of it from being read; null when it cannot be read at all.</summary>
-    PreferenceData ReadFile(List<string> problems, out string error)
+    PreferenceData ReadFile(List<string> problems, out bool oversize, out string error)
     {
         error = null;
+        oversize = false;
         byte[] bytes;
-        bool oversize;
         try { bytes = ReadCapped(FilePath, MaxFileBytes, out oversize); }
         catch (Exception ex) { error = ex.Message; return null; }
         var data = new PreferenceData();
@@ -117,10 +118,10 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     }
 
     /// <summary>Keeps a file that could not be read in full aside, or else marks it never to be written over.</summary>
-    bool KeepDamagedAside(List<string> problems, LogSink log)
+    bool KeepDamagedAside(List<string> problems, bool oversize, LogSink log)
     {
         string what = Describe(problems);
-        if (TryKeepAside(out string kept, out string why))
+        if (TryKeepAside(move: oversize, out string kept, out string why))
         {
             log?.Warning($"Preferences: {FilePath} could not be read in full ({what}); it has been kept as {kept}, and every value that could be read is used.");
             return true;
@@ -165,9 +166,10 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     /// <summary>
     /// Copies the file to the first ".bak" name that is free or already holds the same bytes, so an earlier
-    /// kept file is never replaced and a file kept once is not kept again at every start.
+    /// kept file is never replaced and a file kept once is not kept again at every start. A file larger than is
+    /// ever read is moved to the first free name instead: copying or comparing it would read all of it.
     /// </summary>
-    bool TryKeepAside(out string kept, out string why)
+    bool TryKeepAside(bool move, out string kept, out string why)
     {
         kept = null;
         why = null;
@@ -179,8 +181,15 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
                 if (Directory.Exists(bak)) continue;
                 if (File.Exists(bak))
                 {
-                    if (SameBytes(bak, FilePath)) { kept = bak; return true; }
+                    if (!move && SameBytes(bak, FilePath)) { kept = bak; return true; }
                     continue;
+                }
+                if (move)
+                {
+                    try { File.Move(FilePath, bak, overwrite: false); }
+                    catch (IOException) when (File.Exists(bak)) { continue; }
+                    kept = bak;
+                    return true;
                 }
                 string tmp = bak + ".tmp";
                 File.Copy(FilePath, tmp, overwrite: true);
@@ -222,10 +231,10 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         {
             // The run began on defaults; what the file holds now goes under this run's values instead of away.
             var problems = new List<string>();
-            var file = ReadFile(problems, out _);
+            var file = ReadFile(problems, out bool oversize, out _);
             if (file == null)
             {
-                if (!TryKeepAside(out _, out string why))
+                if (!TryKeepAside(move: false, out _, out string why))
                 {
                     log?.Warning($"Preferences: {FilePath} is not written, because the file there, which could not be read, cannot be kept aside yet ({why}).");
                     return false;
@@ -233,7 +242,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
             }
             else
             {
-                if (problems.Count > 0 && !KeepDamagedAside(problems, log)) return false;
+                if (problems.Count > 0 && !KeepDamagedAside(problems, oversize, log)) return false;
                 AddMissing(file, data);
             }
         }

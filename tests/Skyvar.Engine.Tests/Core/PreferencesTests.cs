@@ -256,4 +256,27 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal((1, 1, 2), (back.ints[Completed1], back.ints[Stars1], back.ints[Stars2]));
         Assert.False(File.Exists(FilePath + ".bak.1"));
     }
+
+    [Fact]
+    public void An_oversize_file_is_kept_aside_whole_and_what_could_be_read_stays_in_its_place()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath + ".bak", "an earlier damaged file");
+        var big = HostileFiles["over 1 MiB, progress first"].Bytes;
+        File.WriteAllBytes(FilePath, big);
+        using (var e = new Engine(new EngineOptions { Preferences = new JsonFilePreferenceStore(FilePath) }))
+        {
+            Assert.Equal(2, Preferences.GetInt(Stars1));
+            Assert.Contains(FilePath + ".bak.1", Assert.Single(e.Log.Messages(LogLevel.Warning)));
+            e.Application.hasQuit = true; // killed: no clean exit, no save
+        }
+        Assert.Equal("an earlier damaged file", File.ReadAllText(FilePath + ".bak"));
+        Assert.Equal(big, File.ReadAllBytes(FilePath + ".bak.1"));
+
+        using var next = new Engine(new EngineOptions { Preferences = new JsonFilePreferenceStore(FilePath) });
+        Assert.Equal(2, Preferences.GetInt(Stars1));
+        Assert.Equal(0.25f, Preferences.GetFloat(Sfx, 1f));
+        Assert.Empty(next.Log.Messages(LogLevel.Warning));
+        Assert.False(File.Exists(FilePath + ".bak.2"));
+    }
 }
