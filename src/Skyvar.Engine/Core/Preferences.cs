@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -380,7 +379,8 @@ internal static class PreferenceFileReader
 
     static string Raw(ref Utf8JsonReader reader)
     {
-        var span = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray();
+        // A reader over one span never holds a value in pieces.
+        var span = reader.ValueSpan.ToArray();
         string s = System.Text.Encoding.UTF8.GetString(span, 0, Math.Min(span.Length, 40));
         if (reader.TokenType == JsonTokenType.String) s = "\"" + s + "\"";
         return span.Length > 40 ? s + "..." : s;
