@@ -14,10 +14,6 @@ namespace Skyvar.Engine;
 public static class Precompile
 {
     static int started;
-    static volatile bool done;
-
-    /// <summary>Whether the background pass has finished (for tools and the bench).</summary>
-    public static bool IsDone => done;
 
     static readonly object gate = new();
     static bool held;
@@ -104,7 +100,6 @@ public static class Precompile
             foreach (var t in threads) t.Join();
         }
         catch (Exception) { }
-        finally { done = true; }
     }
 
     static Thread Worker(Action work)
