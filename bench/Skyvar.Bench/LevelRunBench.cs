@@ -71,7 +71,7 @@ public sealed class LevelRunBench : IBenchmark
     static Result RunLevel(int level)
     {
         var input = new ScriptedInput();
-        using var e = new Engine(new EngineOptions { Seed = 7, Input = input, Preferences = new MemoryPreferenceStore() });
+        using var e = new Engine(new EngineOptions { Seed = 7, Input = input, Preferences = new MemoryPreferenceStore(), CollectAfterLoad = true });
         SkyvarContent.Install(e);
         e.Boot(SkyvarContent.GameplayScene);
         if (level == 2)

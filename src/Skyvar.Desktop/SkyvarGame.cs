@@ -104,6 +104,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
             Seed = options.Seed,
             EchoLogToStderr = true,
             LogCapacity = 10000,
+            CollectAfterLoad = true,
         });
         if (audio != null) audio.WarnOnce = (key, msg) => engine.Log.WarningOnce(key, msg);
         tickFaults = LoggedFaults("The frame failed");

@@ -187,7 +187,7 @@ internal sealed class CopyPlan
 
     /// <summary>
     /// The designer lists and records that every new component of the class gets its own of from its field
-    /// initialisers (two new ones never share one): a copy may fill those in place.
+    /// initialisers (two new ones never share one, nor two fields of one): a copy may fill those in place.
     /// </summary>
     static HashSet<FieldInfo> FreshPerInstance(Type t, List<FieldInfo> fields)
     {
@@ -197,6 +197,13 @@ internal sealed class CopyPlan
         object a, b;
         try { a = factory(); b = factory(); }
         catch (Exception) { return null; }
+        // A list two fields of a new component start sharing is not that field's own: filling it for one field
+        // would fill it for the other too.
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var shared = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        for (var bt = t; bt != null; bt = bt.BaseType)
+            foreach (var f in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType && f.GetValue(a) is { } v && !seen.Add(v)) shared.Add(v);
         HashSet<FieldInfo> own = null;
         foreach (var f in fields)
         {
@@ -205,7 +212,7 @@ internal sealed class CopyPlan
             bool record = !ft.IsValueType && IsRecord(ft);
             if (f.IsInitOnly || (!list && !record)) continue;
             object va = f.GetValue(a), vb = f.GetValue(b);
-            if (va == null || vb == null || ReferenceEquals(va, vb) || va.GetType() != ft || vb.GetType() != ft) continue;
+            if (va == null || vb == null || ReferenceEquals(va, vb) || shared.Contains(va) || va.GetType() != ft || vb.GetType() != ft) continue;
             (own ??= new HashSet<FieldInfo>()).Add(f);
         }
         return own;

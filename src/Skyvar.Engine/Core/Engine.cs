@@ -21,6 +21,11 @@ public sealed class EngineOptions
     public int LogCapacity;
     /// <summary>Assemblies searched for start-up hooks.</summary>
     public List<Assembly> HookAssemblies = new();
+    /// <summary>
+    /// A young collection at the end of each new scene's first frame (the desktop's engine). Off for engines that
+    /// rehearse on worker threads: a collection stops every thread, the one the player sees too.
+    /// </summary>
+    public bool CollectAfterLoad;
 }
 
 /// <summary>
@@ -217,7 +222,7 @@ public sealed partial class Engine : IDisposable
     /// </summary>
     void CollectAfterLoad()
     {
-        if (loadedInFrame < 0 || Time.frameCount <= loadedInFrame) return;
+        if (!Options.CollectAfterLoad || loadedInFrame < 0 || Time.frameCount <= loadedInFrame) return;
         loadedInFrame = -1;
         GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
         collectionsSeen = GC.CollectionCount(0);

@@ -3,7 +3,8 @@ namespace Skyvar.Engine;
 /// <summary>
 /// A diagnostic for finding garbage: the bytes the engine's thread allocates in each frame, by pass and, in the
 /// passes that call components, routines and tweens, by the type called and the callback. Off unless a tool turns it
-/// on with <see cref="Engine.TrackAllocations"/>; while off, a frame only finds the engine's field empty once a pass.
+/// on with <see cref="Engine.TrackAllocations"/>; while off, a frame only finds the engine's field empty once a pass
+/// and once for each callback, routine step and tween step it makes.
 /// A tool ends each frame with <see cref="EndFrame"/>, saying whether the frame made objects, so rows can be read for
 /// quiet frames (frames that made nothing) apart from the others.
 /// </summary>

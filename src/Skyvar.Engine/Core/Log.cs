@@ -43,43 +43,34 @@ public sealed class LogSink
     readonly HashSet<string> onceKeys = new(StringComparer.Ordinal);
     readonly bool echo;
     readonly object gate = new();
-    // With a capacity, a fixed ring whose oldest entry is overwritten; without one, a growing list (tests).
+    // With a capacity, a ring made at that size whose oldest entry goes; without one, it grows (tests).
     readonly int capacity;
-    LogEntry[] items;
-    int start, count;
+    readonly Queue<LogEntry> items;
 
     internal LogSink(Engine e, bool echo, int capacity)
     {
         engine = e;
         this.echo = echo;
         this.capacity = Math.Max(0, capacity);
-        items = new LogEntry[this.capacity > 0 ? this.capacity : 16];
+        items = new Queue<LogEntry>(this.capacity > 0 ? this.capacity : 16);
     }
 
     /// <summary>The kept entries, oldest first (a copy).</summary>
     public IReadOnlyList<LogEntry> Entries
     {
-        get
-        {
-            lock (gate)
-            {
-                var copy = new LogEntry[count];
-                for (int i = 0; i < count; i++) copy[i] = items[(start + i) % items.Length];
-                return copy;
-            }
-        }
+        get { lock (gate) return items.ToArray(); }
     }
 
     public event Action<LogEntry> EntryAdded;
 
-    public void Clear() { lock (gate) { Array.Clear(items); start = 0; count = 0; onceKeys.Clear(); } }
+    public void Clear() { lock (gate) { items.Clear(); onceKeys.Clear(); } }
 
     public int Count(LogLevel level)
     {
         lock (gate)
         {
             int n = 0;
-            for (int i = 0; i < count; i++) if (items[(start + i) % items.Length].level == level) n++;
+            foreach (var x in items) if (x.level == level) n++;
             return n;
         }
     }
@@ -90,7 +81,7 @@ public sealed class LogSink
         {
             lock (gate)
             {
-                for (int i = 0; i < count; i++) if (items[(start + i) % items.Length].level >= LogLevel.Error) return true;
+                foreach (var x in items) if (x.level >= LogLevel.Error) return true;
                 return false;
             }
         }
@@ -101,11 +92,7 @@ public sealed class LogSink
         lock (gate)
         {
             var list = new List<string>();
-            for (int i = 0; i < count; i++)
-            {
-                ref readonly var x = ref items[(start + i) % items.Length];
-                if (x.level == level) list.Add(x.message);
-            }
+            foreach (var x in items) if (x.level == level) list.Add(x.message);
             return list;
         }
     }
@@ -137,24 +124,8 @@ public sealed class LogSink
     {
         lock (gate)
         {
-            if (count < items.Length)
-            {
-                items[(start + count) % items.Length] = e;
-                count++;
-            }
-            else if (capacity > 0)
-            {
-                items[start] = e;
-                start = (start + 1) % items.Length;
-            }
-            else
-            {
-                var grown = new LogEntry[items.Length * 2];
-                for (int i = 0; i < count; i++) grown[i] = items[(start + i) % items.Length];
-                items = grown;
-                start = 0;
-                items[count++] = e;
-            }
+            if (capacity > 0 && items.Count == capacity) items.Dequeue();
+            items.Enqueue(e);
         }
         if (echo)
         {

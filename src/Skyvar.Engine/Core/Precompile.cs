@@ -14,10 +14,6 @@ namespace Skyvar.Engine;
 public static class Precompile
 {
     static int started;
-    static volatile bool done;
-
-    /// <summary>Whether the background pass has finished (for tools and the bench).</summary>
-    public static bool IsDone => done;
 
     static readonly object gate = new();
     static bool held;
@@ -70,18 +66,21 @@ public static class Precompile
                 methods.AddRange(type.GetMethods(All));
                 methods.AddRange(type.GetConstructors(All));
             }
-            // A few threads share the work, so it is over by the time a level's first frames need it.
-            int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
-            // The copy plans, the generic types the code names and the physics library's code each have a thread of
-            // their own: the first frames and spawns use them at once.
-            var threads = new List<Thread>
+            // The copy plans, the physics library's code and the generic types the code names come first: the first
+            // frames and spawns use them at once. Then a few shares of every method, handed out in order one at a time.
+            int next = -1;
+            void Methods()
             {
-                Worker(() =>
+                for (int i; (i = Interlocked.Increment(ref next)) < methods.Count;) Prepare(methods[i]);
+            }
+            var work = new System.Collections.Concurrent.ConcurrentQueue<Action>(new Action[]
+            {
+                () =>
                 {
                     foreach (var type in types) PrepareCopying(type);
-                }),
-                Worker(RehearsePhysics),
-                Worker(() =>
+                },
+                RehearsePhysics,
+                () =>
                 {
                     var generics = new HashSet<Type>();
                     foreach (var type in types)
@@ -91,20 +90,24 @@ public static class Precompile
                     }
                     foreach (var m in methods) NoteGenerics(m, generics);
                     foreach (var g in generics) PrepareGeneric(g);
-                }),
-            };
-            for (int k = 0; k < workers; k++)
+                },
+            });
+            for (int k = Math.Clamp(Environment.ProcessorCount / 2, 1, 4); k > 0; k--) work.Enqueue(Methods);
+            void Work()
             {
-                int first = k;
-                threads.Add(Worker(() =>
+                while (work.TryDequeue(out var item))
                 {
-                    for (int i = first; i < methods.Count; i += workers) Prepare(methods[i]);
-                }));
+                    try { item(); }
+                    catch (Exception) { }
+                }
             }
-            foreach (var t in threads) t.Join();
+            // A thread for each share while there are cores to spare, so it is over by the time a level's first frames
+            // need it, but never a busy one for every core: a lower priority does nothing on some systems.
+            int threads = Math.Min(work.Count, Math.Max(1, Environment.ProcessorCount - 1));
+            for (int k = 1; k < threads; k++) Worker(Work);
+            Work();
         }
         catch (Exception) { }
-        finally { done = true; }
     }
 
     static Thread Worker(Action work)

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -29,7 +28,10 @@ public sealed class PreferenceData
 public interface IPreferenceStore
 {
     PreferenceData Load(LogSink log);
-    /// <summary>Returns false when the data could not be written.</summary>
+    /// <summary>
+    /// Returns false when the data could not be written. Values the store holds that the data lacks because they
+    /// could not be read at load are added to it before it is written.
+    /// </summary>
     bool Save(PreferenceData data, LogSink log);
 }
 
@@ -56,7 +58,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     // Set when a damaged file could not be kept aside: it must not be written over in this run.
     bool keepOriginal;
-    // Set when the file could not be read at all: it is kept aside at the first save that can.
+    // Set when the file could not be read at all: the first save reads it again, and keeps it aside if it still cannot.
     bool unreadAtLoad;
 
     public string FilePath { get; }
@@ -82,39 +84,61 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     public PreferenceData Load(LogSink log)
     {
-        var data = new PreferenceData();
-        byte[] bytes;
-        bool oversize;
-        try
-        {
-            if (!File.Exists(FilePath)) return data;
-            bytes = ReadCapped(FilePath, MaxFileBytes, out oversize);
-        }
-        catch (Exception ex)
+        if (!File.Exists(FilePath)) return new PreferenceData();
+        var problems = new List<string>();
+        var data = ReadFile(problems, out bool oversize, out string error);
+        if (data == null)
         {
             // The file is there but could not be read (locked, no permission): whatever it holds is still the
-            // player's. A save first keeps it aside, and writes nothing while it cannot.
+            // player's. A save first reads it again, and writes nothing while it can neither read nor keep it.
             unreadAtLoad = true;
-            log?.Warning($"Preferences: could not read {FilePath} ({ex.Message}); defaults are used, and the file is kept aside before anything is saved over it.");
-            return data;
+            log?.Warning($"Preferences: could not read {FilePath} ({error}); defaults are used, and the file is read again or kept aside before anything is saved over it.");
+            return new PreferenceData();
         }
-
-        var problems = new List<string>();
-        if (oversize) problems.Add($"it is larger than {MaxFileBytes >> 20} MiB, so only its start was read");
-        PreferenceFileReader.Read(bytes, complete: !oversize, data, problems);
         if (problems.Count == 0) return data;
-
         data.needsRewrite = true;
-        string what = Describe(problems);
-        if (TryKeepAside(out string kept, out string why))
-            log?.Warning($"Preferences: {FilePath} could not be read in full ({what}); it has been kept as {kept}, and every value that could be read is used.");
-        else
-        {
-            keepOriginal = true;
-            log?.Warning($"Preferences: {FilePath} could not be read in full ({what}) nor kept aside ({why}); it is left as it is, and this run's changes are not saved over it.");
-        }
+        // A file too large to read is moved aside whole, so what was read goes back in its place at once.
+        if (KeepDamagedAside(problems, oversize, log) && oversize) data.needsRewrite = !Save(data, log);
         return data;
     }
+
+    /// <summary>The values of the file, with what kept any of it from being read; null when it cannot be read at all.</summary>
+    PreferenceData ReadFile(List<string> problems, out bool oversize, out string error)
+    {
+        error = null;
+        oversize = false;
+        byte[] bytes;
+        try { bytes = ReadCapped(FilePath, MaxFileBytes, out oversize); }
+        catch (Exception ex) { error = ex.Message; return null; }
+        var data = new PreferenceData();
+        if (oversize) problems.Add($"it is larger than {MaxFileBytes >> 20} MiB, so only its start was read");
+        PreferenceFileReader.Read(bytes, complete: !oversize, data, problems);
+        return data;
+    }
+
+    /// <summary>Keeps a file that could not be read in full aside, or else marks it never to be written over.</summary>
+    bool KeepDamagedAside(List<string> problems, bool oversize, LogSink log)
+    {
+        string what = Describe(problems);
+        if (TryKeepAside(move: oversize, out string kept, out string why))
+        {
+            log?.Warning($"Preferences: {FilePath} could not be read in full ({what}); it has been kept as {kept}, and every value that could be read is used.");
+            return true;
+        }
+        keepOriginal = true;
+        log?.Warning($"Preferences: {FilePath} could not be read in full ({what}) nor kept aside ({why}); it is left as it is, and this run's changes are not saved over it.");
+        return false;
+    }
+
+    /// <summary>Adds the values of the file whose keys this run has not set.</summary>
+    static void AddMissing(PreferenceData file, PreferenceData into)
+    {
+        foreach (var kv in file.ints) if (!Holds(into, kv.Key)) into.ints[kv.Key] = kv.Value;
+        foreach (var kv in file.floats) if (!Holds(into, kv.Key)) into.floats[kv.Key] = kv.Value;
+        foreach (var kv in file.strings) if (!Holds(into, kv.Key)) into.strings[kv.Key] = kv.Value;
+    }
+
+    static bool Holds(PreferenceData d, string key) => d.ints.ContainsKey(key) || d.floats.ContainsKey(key) || d.strings.ContainsKey(key);
 
     static string Describe(List<string> problems)
     {
@@ -141,9 +165,10 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     /// <summary>
     /// Copies the file to the first ".bak" name that is free or already holds the same bytes, so an earlier
-    /// kept file is never replaced and a file kept once is not kept again at every start.
+    /// kept file is never replaced and a file kept once is not kept again at every start. A file larger than is
+    /// ever read is moved to the first free name instead: copying or comparing it would read all of it.
     /// </summary>
-    bool TryKeepAside(out string kept, out string why)
+    bool TryKeepAside(bool move, out string kept, out string why)
     {
         kept = null;
         why = null;
@@ -155,8 +180,15 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
                 if (Directory.Exists(bak)) continue;
                 if (File.Exists(bak))
                 {
-                    if (SameBytes(bak, FilePath)) { kept = bak; return true; }
+                    if (!move && SameBytes(bak, FilePath)) { kept = bak; return true; }
                     continue;
+                }
+                if (move)
+                {
+                    try { File.Move(FilePath, bak, overwrite: false); }
+                    catch (IOException) when (File.Exists(bak)) { continue; }
+                    kept = bak;
+                    return true;
                 }
                 string tmp = bak + ".tmp";
                 File.Copy(FilePath, tmp, overwrite: true);
@@ -194,15 +226,26 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
             log?.Warning($"Preferences: {FilePath} is not written, because the damaged file there could not be kept aside.");
             return false;
         }
-        if (unreadAtLoad)
+        if (unreadAtLoad && File.Exists(FilePath))
         {
-            if (File.Exists(FilePath) && !TryKeepAside(out _, out string why))
+            // The run began on defaults; what the file holds now goes under this run's values instead of away.
+            var problems = new List<string>();
+            var file = ReadFile(problems, out bool oversize, out _);
+            if (file == null)
             {
-                log?.Warning($"Preferences: {FilePath} is not written, because the file there, which could not be read, cannot be kept aside yet ({why}).");
-                return false;
+                if (!TryKeepAside(move: false, out _, out string why))
+                {
+                    log?.Warning($"Preferences: {FilePath} is not written, because the file there, which could not be read, cannot be kept aside yet ({why}).");
+                    return false;
+                }
             }
-            unreadAtLoad = false;
+            else
+            {
+                if (problems.Count > 0 && !KeepDamagedAside(problems, oversize, log)) return false;
+                AddMissing(file, data);
+            }
         }
+        unreadAtLoad = false;
         try
         {
             string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
@@ -336,7 +379,8 @@ internal static class PreferenceFileReader
 
     static string Raw(ref Utf8JsonReader reader)
     {
-        var span = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray();
+        // A reader over one span never holds a value in pieces.
+        var span = reader.ValueSpan.ToArray();
         string s = System.Text.Encoding.UTF8.GetString(span, 0, Math.Min(span.Length, 40));
         if (reader.TokenType == JsonTokenType.String) s = "\"" + s + "\"";
         return span.Length > 40 ? s + "..." : s;

@@ -136,6 +136,35 @@ public class CopyTests
         Assert.Equal(8f, new ClipHolder().own.rate);
     }
 
+    sealed class AliasedHolder : Behaviour
+    {
+        [Designer("主")] public List<float> main = new();
+        [Designer("备")] public List<float> spare;
+        [Designer("主片")] public Clip clip = new(2f);
+        [Designer("备片")] public Clip spareClip;
+        // A new holder starts with each pair sharing one object; a designer may give them two.
+        public AliasedHolder() { spare = main; spareClip = clip; }
+    }
+
+    [Fact]
+    public void Copy_keeps_apart_designer_fields_a_new_component_starts_sharing()
+    {
+        using var t = new TestEngine();
+        var h = new GameObject("Root").AddComponent<AliasedHolder>();
+        h.main.AddRange(new[] { 1f, 2f });
+        h.spare = new List<float> { 3f };
+        h.clip.rate = 4f;
+        h.spareClip = new Clip(5f);
+
+        var c = Object.Instantiate(h);
+
+        Assert.Equal(new[] { 1f, 2f }, c.main);
+        Assert.Equal(new[] { 3f }, c.spare);
+        Assert.Equal((4f, 5f), (c.clip.rate, c.spareClip.rate));
+        Assert.Equal(new[] { 1f, 2f }, h.main);
+        Assert.Equal(new[] { 3f }, h.spare);
+    }
+
     [Fact]
     public void Copy_of_a_component_returns_its_counterpart_and_typed_overload_keeps_type()
     {

@@ -235,7 +235,7 @@ public class IdleCollectionTests
         bool collected = false;
         for (int attempt = 0; attempt < 20 && !collected; attempt++)
         {
-            t.Tick(7, 0.1f); // past the half second between collections
+            t.Tick(7, 0.1f); // 0.7 s: past the half second from the second round on; the first round's first call only starts it
             Assert.False(t.Engine.CollectWhileIdle(idleMilliseconds: 1.0, neededMilliseconds: 3.0));
             Assert.False(t.Engine.CollectWhileIdle(idleMilliseconds: 0.0, neededMilliseconds: 0.5));
             // A collection by another test's thread starts the half second again; then the next round tries.

@@ -44,8 +44,11 @@ public sealed class PreferencesTests : IDisposable
     const string Volumes = "\"floats\": {\"Skyvar_MusicVolume\": 0.5, \"Skyvar_SfxVolume\": 0.25}";
     static readonly string Healthy = "{" + ProgressInts + ", " + Volumes + "}";
 
-    /// <summary>A file as a player's disk might hold it; the values the loader must still find; whether it is damaged; what the warning names.</summary>
-    public sealed record Hostile(byte[] Bytes, (string key, int value)[] Ints, (string key, float value)[] Floats, bool Damaged, string Named);
+    /// <summary>A file as a player's disk might hold it; the values the loader must still find; what the warning names, null for a sound file.</summary>
+    public sealed record Hostile(byte[] Bytes, (string key, int value)[] Ints, (string key, float value)[] Floats, string Named)
+    {
+        public bool Damaged => Named != null;
+    }
 
     static byte[] Text(string s) => System.Text.Encoding.UTF8.GetBytes(s);
     static (string, int)[] Progress => new[] { (Completed1, 1), (Stars1, 2), (Stars2, 1) };
@@ -62,31 +65,31 @@ public sealed class PreferencesTests : IDisposable
 
     static readonly Dictionary<string, Hostile> HostileFiles = new()
     {
-        ["healthy"] = new(Text(Healthy), Progress, Vol(0.5f, 0.25f), false, null),
-        ["healthy with a byte-order mark"] = new(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Text(Healthy)).ToArray(), Progress, Vol(0.5f, 0.25f), false, null),
-        ["float 1e308"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": 1e308, \"Skyvar_SfxVolume\": 0.25}}"), Progress, Vol(1f, 0.25f), true, Music),
-        ["float 1e39"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": 0.5, \"Skyvar_SfxVolume\": -1e39}}"), Progress, Vol(0.5f, 1f), true, Sfx),
-        ["float 1e400"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": 1e400}}"), Progress, Vol(1f, 1f), true, Music),
-        ["int 1e39"] = new(Text("{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 1e39, \"Skyvar_Level2LastStars\": 1}, " + Volumes + "}"), new[] { (Completed1, 1), (Stars1, 0), (Stars2, 1) }, Vol(0.5f, 0.25f), true, Stars1),
-        ["int beyond the int range"] = new(Text("{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 2, \"Skyvar_Level2LastStars\": 3000000000}}"), new[] { (Completed1, 1), (Stars1, 2), (Stars2, 0) }, Vol(1f, 1f), true, Stars2),
-        ["int with a fraction"] = new(Text("{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 2.5, \"Skyvar_Level2LastStars\": 1}}"), new[] { (Completed1, 1), (Stars1, 0), (Stars2, 1) }, Vol(1f, 1f), true, Stars1),
-        ["NaN written by hand"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": 0.5, \"Skyvar_SfxVolume\": NaN}}"), Progress, Vol(0.5f, 1f), true, "line"),
-        ["Infinity written by hand"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": -Infinity}}"), Progress, Vol(1f, 1f), true, "line"),
-        ["NaN as text"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": \"NaN\", \"Skyvar_SfxVolume\": 0.25}}"), Progress, Vol(1f, 0.25f), true, Music),
-        ["text where an int belongs"] = new(Text("{\"ints\": {\"a\": \"text\", \"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 2, \"Skyvar_Level2LastStars\": 1}}"), Progress, Vol(1f, 1f), true, "\"a\""),
-        ["duplicate key"] = new(Text("{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 3, \"Skyvar_Level1LastStars\": 2, \"Skyvar_Level2LastStars\": 1}, " + Volumes + "}"), Progress, Vol(0.5f, 0.25f), true, Stars1),
-        ["duplicate section"] = new(Text("{\"ints\": {\"Skyvar_Level1Completed\": 1}, " + Volumes + ", \"ints\": {\"Skyvar_Level1LastStars\": 2, \"Skyvar_Level2LastStars\": 1}}"), Progress, Vol(0.5f, 0.25f), true, "ints"),
-        ["array where the floats belong"] = new(Text("{" + ProgressInts + ", \"floats\": [0.5, 0.25]}"), Progress, Vol(1f, 1f), true, "floats"),
-        ["number where the ints belong"] = new(Text("{\"ints\": 5, " + Volumes + "}"), NoProgress, Vol(0.5f, 0.25f), true, "ints"),
-        ["array at the top"] = new(Text("[1, 2, 3]"), NoProgress, Vol(1f, 1f), true, "object"),
-        ["not JSON"] = new(Text("{ this is not json"), NoProgress, Vol(1f, 1f), true, "line"),
-        ["binary garbage"] = new(Garbage(4096), NoProgress, Vol(1f, 1f), true, "line"),
-        ["empty"] = new(Array.Empty<byte>(), NoProgress, Vol(1f, 1f), true, "empty"),
-        ["truncated"] = new(Text(Healthy[..(Healthy.IndexOf("0.25", StringComparison.Ordinal) - 2)]), Progress, Vol(0.5f, 1f), true, "line"),
-        ["trailing garbage"] = new(Text(Healthy + " }]xyz"), Progress, Vol(0.5f, 0.25f), true, "line"),
-        ["text that is not valid UTF-16"] = new(Text("{" + ProgressInts + ", \"strings\": {\"name\": \"\\uD800\"}}"), Progress, Vol(1f, 1f), true, "\"name\""),
-        ["over 1 MiB, progress first"] = new(Text("{" + ProgressInts + ", " + Volumes + ", \"padding\": \"" + new string('x', 2 << 20) + "\"}"), Progress, Vol(0.5f, 0.25f), true, "1 MiB"),
-        ["over 1 MiB of garbage"] = new(Garbage(3 << 20), NoProgress, Vol(1f, 1f), true, "1 MiB"),
+        ["healthy"] = new(Text(Healthy), Progress, Vol(0.5f, 0.25f), null),
+        ["healthy with a byte-order mark"] = new(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Text(Healthy)).ToArray(), Progress, Vol(0.5f, 0.25f), null),
+        ["float 1e308"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": 1e308, \"Skyvar_SfxVolume\": 0.25}}"), Progress, Vol(1f, 0.25f), Music),
+        ["float -1e39"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": 0.5, \"Skyvar_SfxVolume\": -1e39}}"), Progress, Vol(0.5f, 1f), Sfx),
+        ["float 1e400"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": 1e400}}"), Progress, Vol(1f, 1f), Music),
+        ["int 1e39"] = new(Text("{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 1e39, \"Skyvar_Level2LastStars\": 1}, " + Volumes + "}"), new[] { (Completed1, 1), (Stars1, 0), (Stars2, 1) }, Vol(0.5f, 0.25f), Stars1),
+        ["int beyond the int range"] = new(Text("{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 2, \"Skyvar_Level2LastStars\": 3000000000}}"), new[] { (Completed1, 1), (Stars1, 2), (Stars2, 0) }, Vol(1f, 1f), Stars2),
+        ["int with a fraction"] = new(Text("{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 2.5, \"Skyvar_Level2LastStars\": 1}}"), new[] { (Completed1, 1), (Stars1, 0), (Stars2, 1) }, Vol(1f, 1f), Stars1),
+        ["NaN written by hand"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": 0.5, \"Skyvar_SfxVolume\": NaN}}"), Progress, Vol(0.5f, 1f), "line"),
+        ["Infinity written by hand"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": -Infinity}}"), Progress, Vol(1f, 1f), "line"),
+        ["NaN as text"] = new(Text("{" + ProgressInts + ", \"floats\": {\"Skyvar_MusicVolume\": \"NaN\", \"Skyvar_SfxVolume\": 0.25}}"), Progress, Vol(1f, 0.25f), Music),
+        ["text where an int belongs"] = new(Text("{\"ints\": {\"a\": \"text\", \"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 2, \"Skyvar_Level2LastStars\": 1}}"), Progress, Vol(1f, 1f), "\"a\""),
+        ["duplicate key"] = new(Text("{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 3, \"Skyvar_Level1LastStars\": 2, \"Skyvar_Level2LastStars\": 1}, " + Volumes + "}"), Progress, Vol(0.5f, 0.25f), Stars1),
+        ["duplicate section"] = new(Text("{\"ints\": {\"Skyvar_Level1Completed\": 1}, " + Volumes + ", \"ints\": {\"Skyvar_Level1LastStars\": 2, \"Skyvar_Level2LastStars\": 1}}"), Progress, Vol(0.5f, 0.25f), "ints"),
+        ["array where the floats belong"] = new(Text("{" + ProgressInts + ", \"floats\": [0.5, 0.25]}"), Progress, Vol(1f, 1f), "floats"),
+        ["number where the ints belong"] = new(Text("{\"ints\": 5, " + Volumes + "}"), NoProgress, Vol(0.5f, 0.25f), "ints"),
+        ["array at the top"] = new(Text("[1, 2, 3]"), NoProgress, Vol(1f, 1f), "object"),
+        ["not JSON"] = new(Text("{ this is not json"), NoProgress, Vol(1f, 1f), "line"),
+        ["binary garbage"] = new(Garbage(4096), NoProgress, Vol(1f, 1f), "line"),
+        ["empty"] = new(Array.Empty<byte>(), NoProgress, Vol(1f, 1f), "empty"),
+        ["truncated"] = new(Text(Healthy[..(Healthy.IndexOf("0.25", StringComparison.Ordinal) - 2)]), Progress, Vol(0.5f, 1f), "line"),
+        ["trailing garbage"] = new(Text(Healthy + " }]xyz"), Progress, Vol(0.5f, 0.25f), "line"),
+        ["text that is not valid UTF-16"] = new(Text("{" + ProgressInts + ", \"strings\": {\"name\": \"\\uD800\"}}"), Progress, Vol(1f, 1f), "\"name\""),
+        ["over 1 MiB, progress first"] = new(Text("{" + ProgressInts + ", " + Volumes + ", \"padding\": \"" + new string('x', 2 << 20) + "\"}"), Progress, Vol(0.5f, 0.25f), "1 MiB"),
+        ["over 1 MiB of garbage"] = new(Garbage(3 << 20), NoProgress, Vol(1f, 1f), "1 MiB"),
     };
 
     public static TheoryData<string> HostileNames => new(HostileFiles.Keys);
@@ -219,11 +222,14 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains(e.Log.Messages(LogLevel.Warning), m => m.StartsWith("Preferences:"));
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_read_is_never_written_over_before_it_is_kept_aside()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_that_could_not_be_read_at_load_is_read_again_before_it_is_written_over(bool damagedBySave)
     {
         Directory.CreateDirectory(dir);
         const string progress = "{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 3}}";
+        const string damaged = "{\"ints\": {\"Skyvar_Level1Completed\": 1, \"Skyvar_Level1LastStars\": 3}, \"floats\": [1]}";
         File.WriteAllText(FilePath, progress);
         using var e = new Engine(new EngineOptions { Seed = 1 });
         var store = new JsonFilePreferenceStore(FilePath);
@@ -233,16 +239,47 @@ public sealed class PreferencesTests : IDisposable
         {
             data = store.Load(e.Log);
             Assert.Contains(e.Log.Messages(LogLevel.Warning), m => m.Contains("could not read"));
-            data.ints["Skyvar_Level2LastStars"] = 2;
+            data.ints[Stars2] = 2;
             Assert.False(store.Save(data, e.Log));
         }
         Assert.Equal(progress, File.ReadAllText(FilePath));
         Assert.False(File.Exists(FilePath + ".bak"));
+        if (damagedBySave) File.WriteAllText(FilePath, damaged);
 
-        // Once the lock is gone, the first save keeps the old file before it writes this run's progress.
-        data.ints["Skyvar_Level2LastStars"] = 3;
+        // Once the lock is gone, the first save reads the file: what this run set wins, the rest of it stays.
+        data.ints[Stars1] = 1;
+        data.ints[Stars2] = 3;
         Assert.True(store.Save(data, e.Log));
-        Assert.Equal(progress, File.ReadAllText(FilePath + ".bak"));
-        Assert.Contains("\"Skyvar_Level2LastStars\": 3", File.ReadAllText(FilePath));
+        Assert.Equal(damagedBySave, File.Exists(FilePath + ".bak"));
+        if (damagedBySave) Assert.Equal(damaged, File.ReadAllText(FilePath + ".bak"));
+        // The run goes on with the file's values, so a later save keeps them too.
+        data.ints[Stars2] = 2;
+        Assert.True(store.Save(data, e.Log));
+        var back = new JsonFilePreferenceStore(FilePath).Load(e.Log);
+        Assert.Equal((1, 1, 2), (back.ints[Completed1], back.ints[Stars1], back.ints[Stars2]));
+        Assert.False(File.Exists(FilePath + ".bak.1"));
+    }
+
+    [Fact]
+    public void An_oversize_file_is_kept_aside_whole_and_what_could_be_read_stays_in_its_place()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath + ".bak", "an earlier damaged file");
+        var big = HostileFiles["over 1 MiB, progress first"].Bytes;
+        File.WriteAllBytes(FilePath, big);
+        using (var e = new Engine(new EngineOptions { Preferences = new JsonFilePreferenceStore(FilePath) }))
+        {
+            Assert.Equal(2, Preferences.GetInt(Stars1));
+            Assert.Contains(FilePath + ".bak.1", Assert.Single(e.Log.Messages(LogLevel.Warning)));
+            e.Application.hasQuit = true; // killed: no clean exit, no save
+        }
+        Assert.Equal("an earlier damaged file", File.ReadAllText(FilePath + ".bak"));
+        Assert.Equal(big, File.ReadAllBytes(FilePath + ".bak.1"));
+
+        using var next = new Engine(new EngineOptions { Preferences = new JsonFilePreferenceStore(FilePath) });
+        Assert.Equal(2, Preferences.GetInt(Stars1));
+        Assert.Equal(0.25f, Preferences.GetFloat(Sfx, 1f));
+        Assert.Empty(next.Log.Messages(LogLevel.Warning));
+        Assert.False(File.Exists(FilePath + ".bak.2"));
     }
 }
