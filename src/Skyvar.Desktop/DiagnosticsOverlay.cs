@@ -5,7 +5,11 @@ using ER = Skyvar.Engine.Rendering;
 
 namespace Skyvar.Desktop;
 
-/// <summary>The --diagnostics overlay: frame time and a Chinese test line, added to the frame as ordinary draw items.</summary>
+/// <summary>
+/// The --diagnostics overlay, added to the frame as ordinary draw items: the frame time and the longest frame of each
+/// half second, the bytes allocated per frame, the collections made between frames, the input held and a Chinese
+/// test line; and a summary line for the console when the game ends.
+/// </summary>
 public sealed class DiagnosticsOverlay
 {
     const string TestLine = "中文测试：开始游戏 · 设置 · 退出游戏 · 积分 · 第一关 Orvane总部 · 确定要放弃本局吗？当前进度不会保存。";
