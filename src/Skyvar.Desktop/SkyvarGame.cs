@@ -51,8 +51,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         this.options = options;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 1280,
-            PreferredBackBufferHeight = 720,
+            PreferredBackBufferWidth = FullScreenSwitch.DefaultWindowSize.X,
+            PreferredBackBufferHeight = FullScreenSwitch.DefaultWindowSize.Y,
             GraphicsProfile = GraphicsProfile.HiDef,
             SynchronizeWithVerticalRetrace = false,
             PreferMultiSampling = false,
@@ -72,7 +72,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         taps.Attach(Window);
         screenModes = new GameWindowModes(graphics, Window);
-        if (options.Diagnostics) overlay = new DiagnosticsOverlay();
+        if (options.Diagnostics) overlay = new DiagnosticsOverlay(idleCollections);
     }
 
     protected override void Initialize()
@@ -226,7 +226,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         if (overlay != null)
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread();
-            overlay.Sample(lastFrameSeconds, allocated - allocatedAtLastFrame, idleCollections);
+            overlay.Sample(lastFrameSeconds, allocated - allocatedAtLastFrame);
             allocatedAtLastFrame = allocated;
         }
 
