@@ -56,17 +56,21 @@ public sealed class FullScreenSwitch
     /// </summary>
     public void Switch(IScreenModes screen)
     {
-        bool full = !screen.IsFullScreen;
+        bool full = !screen.IsFullScreen, switched = false;
         try
         {
             screen.Apply(full, NextSize(!full, screen.BackBuffer, screen.Desktop));
+            switched = true;
             screen.FollowWindow();
         }
         catch (Exception ex)
         {
             if (warned) return;
             warned = true;
-            Warn($"Full screen: switching {(full ? "to full screen" : "back to the window")} failed ({ex.GetType().Name}: {ex.Message}); the window stays as it is.");
+            string what = $"{ex.GetType().Name}: {ex.Message}";
+            Warn(switched
+                ? $"Full screen: the picture could not be fitted to the window's size after the switch ({what})."
+                : $"Full screen: switching {(full ? "to full screen" : "back to the window")} failed ({what}); the window stays as it is.");
         }
     }
 }
