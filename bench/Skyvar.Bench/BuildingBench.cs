@@ -89,10 +89,8 @@ public sealed class BuildingBench : IBenchmark
             if (i >= warm) alone.Add(sw.Elapsed.TotalMilliseconds);
             Clear(engine);
         }
-        samples.Sort();
-        alone.Sort();
-        report.Figure($"cut a 400x800 building into its chunks at start ({chunks} chunks)", samples[samples.Count / 2], "ms", 8);
-        report.Figure("  of which the balanced cut (8 seedings, masks, kit split)", alone[alone.Count / 2], "ms");
+        report.Figure($"cut a 400x800 building into its chunks at start ({chunks} chunks)", Measure.Median(samples), "ms", 8);
+        report.Figure("  of which the balanced cut (8 seedings, masks, kit split)", Measure.Median(alone), "ms");
 
         // ----- the start of a building whose cut was made ahead of time -----
         var handed = new List<double>();
@@ -107,8 +105,7 @@ public sealed class BuildingBench : IBenchmark
             if (i >= warm) handed.Add(sw.Elapsed.TotalMilliseconds);
             Clear(engine);
         }
-        handed.Sort();
-        report.Figure("start of the same building with its cut made ahead (anchor: the cut at start above)", handed[handed.Count / 2], "ms", 1);
+        report.Figure("start of the same building with its cut made ahead (anchor: the cut at start above)", Measure.Median(handed), "ms", 1);
 
         // ----- a busy street -----
         var streetRoot = new GameObject("Buildings").transform;

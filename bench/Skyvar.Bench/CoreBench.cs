@@ -84,8 +84,7 @@ public sealed class CoreBench : IBenchmark
                 made.Clear();
                 e.Tick(1 / 60f);
             }
-            samples.Sort();
-            report.Figure("Instantiate of a 20-object template with 40 components", samples[samples.Count / 2], "us", 50);
+            report.Figure("Instantiate of a 20-object template with 40 components", Measure.Median(samples), "us", 50);
         }
     }
 }

@@ -73,8 +73,7 @@ public sealed class FractureBench : IBenchmark
             if (i >= Warmup) { samples.Add(sw.Elapsed.TotalMilliseconds); allocated += after - before; }
             Clear(engine);
         }
-        samples.Sort();
-        return (samples[samples.Count / 2], allocated / (double)rounds);
+        return (Measure.Median(samples), allocated / (double)rounds);
     }
 
     public void Run(BenchReport report)

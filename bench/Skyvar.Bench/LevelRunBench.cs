@@ -172,7 +172,7 @@ public sealed class LevelRunBench : IBenchmark
         if (Environment.GetEnvironmentVariable("SKYVAR_BENCH_TOP") != null)
             foreach (var (frame, idleMs) in idlePauses.OrderByDescending(p => p.ms).Take(5))
                 Console.WriteLine($"    idle collection after frame {frame} ({frame * Dt:0.00} s): {idleMs:0.00} ms");
-        events?.PrintTypes();
+        events?.PrintSlowFramesAndTypes();
         if (ledger != null)
         {
             Console.WriteLine("    bytes of settled frames (none made in them or the two before), by pass, type and callback (frames that allocated there):");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Skyvar.Engine.Physics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AVertices = nkast.Aether.Physics2D.Common.Vertices;
@@ -47,17 +46,10 @@ public sealed class PhysicsBench : IBenchmark
             src.EndPolygon();
             var parts = new ShapeData();
             ConvexDecomposer.Decompose(src, parts);
-            double us = Timed(() => ConvexDecomposer.Decompose(src, parts), 20);
+            // A long warm-up: the measured code is the fully optimised one.
+            double us = Measure.Microseconds(() => ConvexDecomposer.Decompose(src, parts), 20, warmupMilliseconds: 400);
             report.Figure($"convex split of a {corners}-corner outline with 4 holes ({parts.pathCount} parts)", us / 1000.0, "ms");
         }
-    }
-
-    /// <summary>Runs the action for a while first, so the measured code is the fully optimised one.</summary>
-    static double Timed(Action action, int iterations)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 400) action();
-        return Measure.Microseconds(action, iterations);
     }
 
     // ----- a debris step -----
@@ -91,20 +83,9 @@ public sealed class PhysicsBench : IBenchmark
         const Category groundCat = Category.Cat2, debrisCat = Category.Cat3, propCat = Category.Cat4;
         var rnd = new System.Random(11);
 
-        var groundGo = new GameObject("StreetGround") { layer = 9 };
-        groundGo.transform.position = new Vector3(0, -3, 0);
-        groundGo.AddComponent<BoxCollider2D>().size = new Vector2(80, 1);
-        var gf = aether.CreateBody(new AVec(0, -3), 0f, ABodyType.Static).CreateRectangle(80, 1, 1f, AVec.Zero);
-        gf.CollisionCategories = groundCat;
+        Twin.Box(aether, "StreetGround", 0, -3, 80, 1, layer: 9).raw.CollisionCategories = groundCat;
         for (int i = 1; i < statics; i++)
-        {
-            float x = -38f + (i % 40) * 1.9f, y = -2.3f + (i / 40) * 0.05f;
-            var go = new GameObject("Prop" + i) { layer = 6 };
-            go.transform.position = new Vector3(x, y, 0);
-            go.AddComponent<BoxCollider2D>().size = new Vector2(0.4f, 0.4f);
-            var pf = aether.CreateBody(new AVec(x, y), 0f, ABodyType.Static).CreateRectangle(0.4f, 0.4f, 1f, AVec.Zero);
-            pf.CollisionCategories = propCat;
-        }
+            Twin.Box(aether, "Prop" + i, -38f + (i % 40) * 1.9f, -2.3f + (i / 40) * 0.05f, 0.4f, 0.4f, layer: 6).raw.CollisionCategories = propCat;
         var movers = new Transform[actors];
         for (int i = 0; i < actors; i++)
         {
@@ -156,6 +137,7 @@ public sealed class PhysicsBench : IBenchmark
 
         var physics = engine.Physics;
         const float dt = 0.02f;
+        Action stepOurs = () => physics.Step(dt), stepRaw = () => aether.Step(dt);
         var ours = new double[measured];
         var theirs = new double[measured];
         var ratios = new double[measured];
@@ -163,7 +145,7 @@ public sealed class PhysicsBench : IBenchmark
         for (int i = 0; i < warm + measured; i++)
         {
             MoveActors(movers);
-            TimedPair(physics, aether, dt, (i & 1) == 0, out double o, out double t, out long ob, out long tb);
+            SideBySide.Once(stepOurs, stepRaw, (i & 1) == 0, out double o, out double t, out long ob, out long tb);
             if (i < warm) continue;
             ours[i - warm] = o; theirs[i - warm] = t; ratios[i - warm] = o / t;
             allocated += ob; rawAllocated += tb;
@@ -171,9 +153,9 @@ public sealed class PhysicsBench : IBenchmark
         if (report == null) return;
         string what = actors > 0 ? $", {actors} moving trigger actors" : "";
         report.Note($"{debris} dynamic debris ({parts.pathCount} convex parts each) + {statics} static colliders{what}");
-        report.Figure("physics step while debris lands (300 moving + 200 static)", SideBySide.Median(ours), "ms", 1);
-        report.Figure("raw Aether step, same bodies and filter", SideBySide.Median(theirs), "ms");
-        report.Figure("physics step while debris lands: ours / raw Aether", SideBySide.Median(ratios), "x", actors > 0 ? null : 1.15);
+        report.Figure($"physics step while debris lands ({debris} moving + {statics} static{(actors > 0 ? $" + {actors} actors" : "")})", Measure.Median(ours), "ms", 1);
+        report.Figure("raw Aether step, same bodies and filter", Measure.Median(theirs), "ms");
+        report.Figure("physics step while debris lands: ours / raw Aether", Measure.Median(ratios), "x", actors > 0 ? null : 1.15);
         report.Figure("physics step: allocated while debris lands (pools filling)", allocated / (double)measured, "B");
         report.Figure("raw Aether step: allocated while debris lands", rawAllocated / (double)measured, "B");
 
@@ -191,7 +173,7 @@ public sealed class PhysicsBench : IBenchmark
         for (int i = 0; i < quiet; i++)
         {
             MoveActors(movers);
-            TimedPair(physics, aether, dt, (i & 1) == 0, out qOurs[i], out qTheirs[i], out long ob, out long tb);
+            SideBySide.Once(stepOurs, stepRaw, (i & 1) == 0, out qOurs[i], out qTheirs[i], out long ob, out long tb);
             qRatios[i] = qOurs[i] / qTheirs[i];
             steadyOurs += ob; steadyRaw += tb;
         }
@@ -199,24 +181,9 @@ public sealed class PhysicsBench : IBenchmark
         report.Figure("physics step, steady: allocated beyond Aether's own", (steadyOurs - steadyRaw) / (double)quiet, "B", 0);
         report.Figure("raw Aether step, steady: allocated", steadyRaw / (double)quiet, "B");
         if (actors > 0) return;
-        report.Figure("physics step, every body asleep", SideBySide.Median(qOurs) * 1000.0, "us");
-        report.Figure("raw Aether step, every body asleep", SideBySide.Median(qTheirs) * 1000.0, "us");
-        report.Figure("physics step, every body asleep: ours / raw Aether", SideBySide.Median(qRatios), "x", 2);
-    }
-
-    static void TimedPair(PhysicsWorld physics, AWorld aether, float dt, bool oursFirst, out double ours, out double raw, out long ourBytes, out long rawBytes)
-    {
-        ours = raw = 0; ourBytes = rawBytes = 0;
-        for (int k = 0; k < 2; k++)
-        {
-            bool doOurs = (k == 0) == oursFirst;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            if (doOurs) physics.Step(dt); else aether.Step(dt);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (doOurs) { ours = ms; ourBytes = bytes; } else { raw = ms; rawBytes = bytes; }
-        }
+        report.Figure("physics step, every body asleep", Measure.Median(qOurs) * 1000.0, "us");
+        report.Figure("raw Aether step, every body asleep", Measure.Median(qTheirs) * 1000.0, "us");
+        report.Figure("physics step, every body asleep: ours / raw Aether", Measure.Median(qRatios), "x", 2);
     }
 
     static int AwakeOurs(Rigidbody2D[] bodies)

@@ -2,7 +2,6 @@ using Skyvar.Engine.Physics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
-using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AAABB = nkast.Aether.Physics2D.Collision.AABB;
 using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
@@ -45,16 +44,9 @@ public sealed class PhysicsQueryBench : IBenchmark
             {
                 float x = (float)rnd.NextDouble() * width - width / 2, y = (float)rnd.NextDouble() * height - height / 2;
                 float angle = i % 5 == 1 ? 30f : 0f;
-                var go = new GameObject("C" + i);
-                go.transform.SetPositionAndRotation(new Vector3(x, y, 0), Quaternion.Euler(0, 0, angle));
-                bool circle = i % 3 == 0;
-                if (circle) go.AddComponent<CircleCollider2D>().radius = 0.4f;
-                else go.AddComponent<BoxCollider2D>().size = new Vector2(0.8f, 0.8f);
-                var b = aether.CreateBody(new AVec(x, y), angle * MathF.PI / 180f, ABodyType.Static);
-                if (circle) b.CreateCircle(0.4f, 1f);
-                else b.CreateRectangle(0.8f, 0.8f, 1f, AVec.Zero);
-                ours.Add(go.transform);
-                raw.Add(b);
+                var (t, f) = i % 3 == 0 ? Twin.Circle(aether, "C" + i, x, y, 0.4f, angle) : Twin.Box(aether, "C" + i, x, y, 0.8f, 0.8f, angle);
+                ours.Add(t);
+                raw.Add(f.Body);
             }
         }
 
@@ -154,15 +146,7 @@ public sealed class PhysicsQueryBench : IBenchmark
     {
         using var engine = new Skyvar.Engine.Engine(new EngineOptions { Seed = 1 });
         var aether = new AWorld(AVec.Zero);
-        for (int i = 0; i < 500; i++)
-        {
-            float x = 1f + i * 0.5f, y = (i % 7) * 0.05f - 0.15f;
-            var go = new GameObject("Box" + i);
-            go.transform.position = new Vector3(x, y, 0);
-            go.AddComponent<BoxCollider2D>().size = new Vector2(0.3f, 1f);
-            var b = aether.CreateBody(new AVec(x, y), 0f, ABodyType.Static);
-            b.CreateRectangle(0.3f, 1f, 1f, AVec.Zero);
-        }
+        for (int i = 0; i < 500; i++) Twin.Box(aether, "Box" + i, 1f + i * 0.5f, (i % 7) * 0.05f - 0.15f, 0.3f, 1f);
         var buffer = new RaycastHit2D[512];
         var raw = new Raw(aether);
         int hits = Physics2D.RaycastAll(Vector2.zero, Vector2.right, buffer);

@@ -24,9 +24,17 @@ public sealed class BenchReport
 
 public static class Measure
 {
-    /// <summary>Median microseconds per call over several rounds, after a warm-up.</summary>
-    public static double Microseconds(Action action, int iterations, int rounds = 7, int warmup = -1)
+    /// <summary>
+    /// Median microseconds per call over several rounds, after a warm-up: <paramref name="warmupMilliseconds"/> of
+    /// calls first where asked (so slow code is the fully optimised one when measured), then <paramref name="warmup"/> calls.
+    /// </summary>
+    public static double Microseconds(Action action, int iterations, int rounds = 7, int warmup = -1, int warmupMilliseconds = 0)
     {
+        if (warmupMilliseconds > 0)
+        {
+            var warming = Stopwatch.StartNew();
+            while (warming.ElapsedMilliseconds < warmupMilliseconds) action();
+        }
         if (warmup < 0) warmup = Math.Max(1, iterations / 4);
         for (int i = 0; i < warmup; i++) action();
         var samples = new double[rounds];
@@ -38,8 +46,15 @@ public static class Measure
             sw.Stop();
             samples[r] = sw.Elapsed.TotalMilliseconds * 1000.0 / iterations;
         }
-        Array.Sort(samples);
-        return samples[rounds / 2];
+        return Median(samples);
+    }
+
+    /// <summary>The middle value (of an even count, the upper of the two middle ones); the values are left as they are.</summary>
+    public static double Median(IReadOnlyList<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     /// <summary>Bytes allocated on this thread per call, after a warm-up.</summary>

@@ -12,13 +12,19 @@ namespace Skyvar.Bench;
 sealed class RuntimeEvents : EventListener
 {
     const EventKeywords Gc = (EventKeywords)0x1, Jit = (EventKeywords)0x10, Tiering = (EventKeywords)0x1000000000;
-    readonly long mainThread = GetTid();
+    readonly long mainThread = CurrentThreadId();
     readonly List<(DateTime at, string what)> happened = new();
     readonly List<(int frame, DateTime from, DateTime to, double ms, long bytes)> slow = new();
     readonly Dictionary<(string type, bool main), long> samples = new();
     DateTime frameStart;
 
     [DllImport("libc", EntryPoint = "gettid")] static extern int GetTid();
+
+    /// <summary>
+    /// The id the runtime's events name this thread by: the kernel's on Linux. Elsewhere the managed id stands in,
+    /// which no event carries, so every event counts as another thread's and the compiled methods are not listed.
+    /// </summary>
+    static long CurrentThreadId() => OperatingSystem.IsLinux() ? GetTid() : Environment.CurrentManagedThreadId;
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -69,7 +75,7 @@ sealed class RuntimeEvents : EventListener
         if (ms >= 2.0) slow.Add((frame, frameStart, DateTime.UtcNow, ms, bytes));
     }
 
-    public void PrintTypes()
+    public void PrintSlowFramesAndTypes()
     {
         Thread.Sleep(1500); // let the last events arrive
         lock (happened)

@@ -28,7 +28,9 @@ public sealed class DesktopOptions
         "  --mute               run without sound\n" +
         "  --fullscreen         start full screen (borderless)\n" +
         "  --seed N             seed the game's random numbers (default: the clock)\n" +
-        "  --diagnostics        overlay the frame time and a Chinese test line\n" +
+        "  --diagnostics        overlay the frame time and the longest frame, the bytes allocated per frame,\n" +
+        "                       the collections made between frames, the input held and a Chinese test line;\n" +
+        "                       print the longest frame and those collections when the game ends\n" +
         "  --bench-sprites      time the game's sprite drawing against a SpriteBatch loop, then exit\n" +
         "  --help               show this text";
 

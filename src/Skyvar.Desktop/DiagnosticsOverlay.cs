@@ -5,7 +5,11 @@ using ER = Skyvar.Engine.Rendering;
 
 namespace Skyvar.Desktop;
 
-/// <summary>The --diagnostics overlay: frame time and a Chinese test line, added to the frame as ordinary draw items.</summary>
+/// <summary>
+/// The --diagnostics overlay, added to the frame as ordinary draw items: the frame time and the longest frame of each
+/// half second, the bytes allocated per frame, the collections made between frames, the input held and a Chinese
+/// test line; and a summary line for the console when the game ends.
+/// </summary>
 public sealed class DiagnosticsOverlay
 {
     const string TestLine = "中文测试：开始游戏 · 设置 · 退出游戏 · 积分 · 第一关 Orvane总部 · 确定要放弃本局吗？当前进度不会保存。";
@@ -14,23 +18,25 @@ public sealed class DiagnosticsOverlay
     static readonly EI.KeyCode[] allKeys = Enum.GetValues<EI.KeyCode>();
     readonly StringBuilder sb = new();
     double sum, since, windowLongest, longestFrame, runSeconds;
-    IdleCollections idle;
+    readonly IdleCollections idle;
     long bytes;
     int frames, bytesFrames;
     bool refreshed;
+
+    /// <param name="idle">The collections made between frames, shown and summed up when there are any; null leaves them out.</param>
+    public DiagnosticsOverlay(IdleCollections idle = null) => this.idle = idle;
 
     /// <summary>Averages over half a second, so the text (and its allocation) changes twice a second at most.</summary>
     /// <param name="allocatedBytes">
     /// What this thread allocated over the last frame. A frame that follows a refresh of this text is left
     /// out, because it carries the overlay's own formatting and layout.
     /// </param>
-    public void Sample(double frameSeconds, long allocatedBytes, IdleCollections idle = null)
+    public void Sample(double frameSeconds, long allocatedBytes)
     {
         // The first second is the start-up's; from then on the longest frame is what a player would feel.
         if (runSeconds > 1.0) longestFrame = Math.Max(longestFrame, frameSeconds);
         runSeconds += frameSeconds;
         windowLongest = Math.Max(windowLongest, frameSeconds);
-        this.idle = idle;
         sum += frameSeconds;
         if (!refreshed) { bytes += allocatedBytes; bytesFrames++; }
         refreshed = false;

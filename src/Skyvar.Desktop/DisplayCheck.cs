@@ -39,10 +39,8 @@ public static class DisplayCheck
     {
         try
         {
-            string name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
-            // The same library the window library loaded (from the game's folder), so it reports that instance.
-            if (!NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out IntPtr lib)) return null;
-            if (!NativeLibrary.TryGetExport(lib, "SDL_GetCurrentVideoDriver", out IntPtr fn)) return null;
+            // The same library the window library loaded, so it reports that instance.
+            if (!SdlLibrary.TryGetExport("SDL_GetCurrentVideoDriver", out IntPtr fn)) return null;
             byte* driver = ((delegate* unmanaged<byte*>)fn)();
             return driver == null ? null : Marshal.PtrToStringUTF8((IntPtr)driver);
         }

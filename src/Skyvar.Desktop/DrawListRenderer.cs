@@ -51,11 +51,15 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         this.device = device;
         textures = new GpuTextures(device);
         effect = GpuParts.TexturedColourEffect(device);
-        if (fontData != null)
-        {
-            fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
-            fonts.AddFont(fontData);
-        }
+        if (fontData != null) fonts = NewFontSystem(fontData);
+    }
+
+    /// <summary>The game's font system: premultiplied glyphs, as the renderer blends everything, on 1024-pixel atlas pages.</summary>
+    static FontSystem NewFontSystem(byte[] fontData)
+    {
+        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
+        system.AddFont(fontData);
+        return system;
     }
 
     /// <summary>
@@ -79,8 +83,7 @@ public sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
                 var pixels = new byte[w * h];
                 fixed (byte* p = pixels) StbTrueTypeSharp.StbTrueType.stbtt_MakeGlyphBitmapSubpixel(info, p, w, h, w, scale, scale, 0f, 0f, g);
             }
-            using var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
-            system.AddFont(font.Data);
+            using var system = NewFontSystem(font.Data);
             system.GetFont(32).MeasureString(WarmUpSample);
         }
         catch (Exception)

@@ -21,6 +21,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     readonly IdleCollections idleCollections = new();
     readonly DiagnosticsOverlay overlay;
     readonly FullScreenSwitch fullScreen = new();
+    readonly GameWindowModes screenModes;
     readonly KeyTaps taps = new();
 
     E.Engine engine;
@@ -50,8 +51,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         this.options = options;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 1280,
-            PreferredBackBufferHeight = 720,
+            PreferredBackBufferWidth = FullScreenSwitch.DefaultWindowSize.X,
+            PreferredBackBufferHeight = FullScreenSwitch.DefaultWindowSize.Y,
             GraphicsProfile = GraphicsProfile.HiDef,
             SynchronizeWithVerticalRetrace = false,
             PreferMultiSampling = false,
@@ -70,7 +71,8 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         taps.Attach(Window);
-        if (options.Diagnostics) overlay = new DiagnosticsOverlay();
+        screenModes = new GameWindowModes(graphics, Window);
+        if (options.Diagnostics) overlay = new DiagnosticsOverlay(idleCollections);
     }
 
     protected override void Initialize()
@@ -109,6 +111,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         if (audio != null) audio.WarnOnce = (key, msg) => engine.Log.WarningOnce(key, msg);
         tickFaults = LoggedFaults("The frame failed");
         drawFaults = LoggedFaults("Drawing the frame failed");
+        fullScreen.Warn = line => engine.Log.Warning(line);
         if (noSound != null) engine.Log.Warning($"Sound: no sound output ({noSound}); the game runs silent.");
         foreach (var w in fontWarnings) engine.Log.Warning(w);
 
@@ -158,37 +161,43 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
 
     void FinishDebugWindow()
     {
-        var (made, failure, ms) = debugGuiMaking.Result;
+        var making = debugGuiMaking;
         debugGuiMaking = null;
-        if (made == null)
+        ImGuiDebugGui made = null;
+        long ms;
+        try
         {
-            engine.Log.Warning($"Debug window: {failure}; {DebugWindowOff}.");
-            return;
+            (made, string failure, ms) = making.Result;
+            if (made == null)
+            {
+                engine.Log.Warning($"Debug window: {failure}; {DebugWindowOff}.");
+                return;
+            }
+            debugGuiRenderer = new ImGuiRenderer(GraphicsDevice, made);
+            made.WarnOnce = (key, msg) => engine.Log.WarningOnce(key, msg);
+            E.DebugGui.Gui.SetImplementation(engine, made);
+            debugGui = made;
         }
-        try { debugGuiRenderer = new ImGuiRenderer(GraphicsDevice, made); }
         catch (Exception ex)
         {
-            engine.Log.Warning($"Debug window: its renderer could not be made ({ex.Message}); {DebugWindowOff}.");
-            made.Dispose();
+            ex = ex is AggregateException { InnerException: { } inner } ? inner : ex;
+            engine.Log.Warning($"Debug window: it could not be set up ({ex.GetType().Name}: {ex.Message}); {DebugWindowOff}.");
+            debugGuiRenderer?.Dispose();
+            debugGuiRenderer = null;
+            made?.Dispose();
             return;
         }
-        debugGui = made;
-        debugGui.WarnOnce = (key, msg) => engine.Log.WarningOnce(key, msg);
-        E.DebugGui.Gui.SetImplementation(engine, debugGui);
         Console.WriteLine($"debug window: {debugGui.GlyphCount} glyphs in a {debugGui.AtlasWidth}x{debugGui.AtlasHeight} atlas, {ms} ms");
     }
 
     void OnClientSizeChanged(object sender, EventArgs e)
     {
         if (resizing) return;
-        var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0) return;
-        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
         resizing = true;
-        graphics.PreferredBackBufferWidth = b.Width;
-        graphics.PreferredBackBufferHeight = b.Height;
-        graphics.ApplyChanges();
-        resizing = false;
+        try { screenModes.FollowWindow(); }
+        // Called from the window library's event pump, outside every other guard.
+        catch (Exception ex) when (tickFaults != null) { tickFaults.Report(ex, clock.Elapsed.TotalSeconds); }
+        finally { resizing = false; }
     }
 
     void UpdateLetterbox()
@@ -200,12 +209,15 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         try { UpdateFrame(gameTime); }
+        // The engine guards every callback, and the tick has its own guard; what still escapes the frame is logged
+        // (repeats folded) and the game goes on.
+        catch (Exception ex) when (tickFaults != null) { tickFaults.Report(ex, clock.Elapsed.TotalSeconds); }
         finally { taps.EndFrame(); }
     }
 
     void UpdateFrame(GameTime gameTime)
     {
-        fullScreen.Update(graphics, IsActive, taps);
+        fullScreen.Update(screenModes, IsActive, taps);
         UpdateLetterbox();
         if (bench != null || bootFailed) return;
 
@@ -215,7 +227,7 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         if (overlay != null)
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread();
-            overlay.Sample(lastFrameSeconds, allocated - allocatedAtLastFrame, idleCollections);
+            overlay.Sample(lastFrameSeconds, allocated - allocatedAtLastFrame);
             allocatedAtLastFrame = allocated;
         }
 
@@ -231,7 +243,6 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         engine.Screen.width = box.Width;
         engine.Screen.height = box.Height;
         double at = clock.Elapsed.TotalSeconds;
-        // The engine guards every callback; what still escapes is logged (repeats folded) and the game goes on.
         try { engine.Tick((float)lastFrameSeconds); }
         catch (Exception ex) { tickFaults.Report(ex, at); }
         tickFaults.Flush(at);
@@ -291,14 +302,18 @@ public sealed class SkyvarGame : Microsoft.Xna.Framework.Game
         }
         // The frame is out: the young generation is collected now, in the wait before the next frame, rather than in
         // the middle of a later frame; and only when that wait can hold it (a late frame has none).
-        bool paced = engine.Application.vSyncCount == 0;
-        double left = paced ? limiter.MillisecondsLeft(engine.Application.targetFrameRate) : double.PositiveInfinity;
-        long collectStart = Stopwatch.GetTimestamp();
-        if (engine.CollectWhileIdle(left, idleCollections.NeededMilliseconds))
-            idleCollections.Took(Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds, left);
-        else idleCollections.NoneThisFrame();
-        if (engine.Application.vSyncCount > 0) limiter.Reset();
-        else limiter.Wait(engine.Application.targetFrameRate);
+        try
+        {
+            bool paced = engine.Application.vSyncCount == 0;
+            double left = paced ? limiter.MillisecondsLeft(engine.Application.targetFrameRate) : double.PositiveInfinity;
+            long collectStart = Stopwatch.GetTimestamp();
+            if (engine.CollectWhileIdle(left, idleCollections.NeededMilliseconds))
+                idleCollections.Took(Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds, left);
+            else idleCollections.NoneThisFrame();
+            if (engine.Application.vSyncCount > 0) limiter.Reset();
+            else limiter.Wait(engine.Application.targetFrameRate);
+        }
+        catch (Exception ex) { tickFaults.Report(ex, clock.Elapsed.TotalSeconds); }
     }
 
     void Capture()

@@ -192,7 +192,8 @@ public sealed class SpriteBench : IDisposable
                 position = new Vector2(x, y),
                 origin = new Vector2(sprite.pivot.x * rect.width, sprite.pivot.y * rect.height),
                 rotation = degrees * MathF.PI / 180f,
-                tint = new Color(drawn.r * drawn.a / 255, drawn.g * drawn.a / 255, drawn.b * drawn.a / 255, drawn.a),
+                // Premultiplied as the game's renderer does it, so both draw the same colours.
+                tint = new Color(GpuTextures.Premultiplied(new Color(drawn.r, drawn.g, drawn.b, drawn.a).PackedValue)),
             };
         }
         // World units to viewport pixels, y up, as the game's camera maps them.

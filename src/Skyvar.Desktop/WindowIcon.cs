@@ -12,9 +12,6 @@ public static class WindowIcon
 {
     public const int Size = 128;
 
-    /// <summary>SDL's library as MonoGame ships it for each platform.</summary>
-    static string SdlFileName => OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
-
     /// <summary>Sets the icon of the SDL window behind the handle; false with the reason when it could not.</summary>
     public static bool TrySet(IntPtr sdlWindow, out string failure)
     {
@@ -23,7 +20,7 @@ public static class WindowIcon
         try
         {
             byte[] rgba = TopRowFirstRgba(ArtLibrary.WindowIcon(Size), Size, Size);
-            if (!TryLoadSdl(out IntPtr sdl)) { failure = $"{SdlFileName} was not found"; return false; }
+            if (!SdlLibrary.TryLoad(out IntPtr sdl)) { failure = $"{SdlLibrary.FileName} was not found"; return false; }
             return SetIcon(sdl, sdlWindow, rgba, Size, out failure);
         }
         catch (Exception ex)
@@ -48,23 +45,6 @@ public static class WindowIcon
             bytes[i + 3] = p.a;
         }
         return bytes;
-    }
-
-    // MonoGame has loaded SDL by now; asking again for the same file hands back the same library.
-    static bool TryLoadSdl(out IntPtr sdl)
-    {
-        string file = SdlFileName, dir = AppContext.BaseDirectory;
-        string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
-        string rid = $"{os}-{RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant()}";
-        string[] candidates =
-        {
-            Path.Combine(dir, file),
-            Path.Combine(dir, "runtimes", rid, "native", file),
-            Path.Combine(dir, "runtimes", os, "native", file),
-        };
-        foreach (string path in candidates)
-            if (File.Exists(path) && NativeLibrary.TryLoad(path, out sdl)) return true;
-        return NativeLibrary.TryLoad(file, out sdl);
     }
 
     static unsafe bool SetIcon(IntPtr sdl, IntPtr window, byte[] rgba, int size, out string failure)

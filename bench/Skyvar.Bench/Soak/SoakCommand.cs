@@ -9,8 +9,8 @@ using Engine = Skyvar.Engine.Engine;
 
 /// <summary>
 /// "soak": the whole game headless for a span of simulated time under random input, reported per window.
-/// It fails on any exception or error line, or when the heap after a full collection grows by more than
-/// the allowed share from the first window to the last.
+/// It fails on any exception or error line, when a window misses a boss, when the game quits before the end, or
+/// when the heap after a full collection grows by more than the allowed share from the first window to the last.
 /// </summary>
 public static class SoakCommand
 {
@@ -77,9 +77,8 @@ public static class SoakCommand
             windows.Add(window);
             Print(window);
         }
-        if (engine.Application.hasQuit) Console.WriteLine("the game quit before the soak ended");
-
-        return Verdict(windows, wall.Elapsed);
+        // Nothing the player does quits the game, so a quit cuts the soak short, at a window's end or in the middle of one.
+        return Verdict(windows, wall.Elapsed, quit: engine.Application.hasQuit);
     }
 
     static void Print(SoakCensus.Window w)
@@ -96,8 +95,14 @@ public static class SoakCommand
         Console.WriteLine($"  heap after a full collection at the menu: {w.heapBytes / 1048576.0:0.0} MiB lowest of {w.heapSamples}, {w.heapHighBytes / 1048576.0:0.0} MiB highest");
     }
 
-    static int Verdict(List<SoakCensus.Window> windows, TimeSpan wall)
+    static int Verdict(List<SoakCensus.Window> windows, TimeSpan wall, bool quit)
     {
+        // Only a quit leaves no window at all.
+        if (windows.Count == 0)
+        {
+            Console.WriteLine("soak: FAILED (the game quit before the soak ended, in its first window)");
+            return 1;
+        }
         int exceptions = windows.Sum(w => w.exceptions), errors = windows.Sum(w => w.errors);
         bool bossesEveryWindow = windows.All(w => w.tally.towerReached > 0 && w.tally.finalBossReached > 0);
         double first = windows[0].heapBytes, last = windows[^1].heapBytes;
@@ -113,6 +118,7 @@ public static class SoakCommand
         if (errors > 0) failures.Add($"{errors} error lines");
         if (grew) failures.Add("the heap grew");
         if (!bossesEveryWindow) failures.Add("a window did not reach both bosses");
+        if (quit) failures.Add("the game quit before the soak ended");
         Console.WriteLine(failures.Count == 0 ? "soak: passed" : "soak: FAILED (" + string.Join(", ", failures) + ")");
         return failures.Count == 0 ? 0 : 1;
     }
