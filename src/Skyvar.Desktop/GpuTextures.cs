@@ -35,9 +35,16 @@ public sealed class GpuTextures : IDisposable
     public void NextFrame()
     {
         frame++;
-        if (frame % SweepEvery != 0) return;
+        if (frame % SweepEvery == 0) Sweep(KeepUnused);
+    }
+
+    /// <summary>Lets go of every GPU copy at once; each is made again when it is next drawn.</summary>
+    public void Clear() => Sweep(-1);
+
+    void Sweep(int keepUnused)
+    {
         foreach (var (tex, e) in map)
-            if (!E.ObjectExtensions.IsAlive(tex) || frame - e.lastUsedFrame > KeepUnused) dropList.Add(tex);
+            if (!E.ObjectExtensions.IsAlive(tex) || frame - e.lastUsedFrame > keepUnused) dropList.Add(tex);
         for (int i = 0; i < dropList.Count; i++)
         {
             map[dropList[i]].gpu.Dispose();

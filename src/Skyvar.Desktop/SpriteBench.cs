@@ -148,6 +148,8 @@ public sealed class SpriteBench : IDisposable
         buildMs = 0;
         engine?.Dispose();
         engine = null;
+        // The last case's textures are freed here, not in a measured frame of this one.
+        renderer.Textures.Clear();
         if (caseIndex >= Cases.Length) return;
         Build(Cases[caseIndex], viewport);
     }
@@ -248,14 +250,13 @@ public sealed class SpriteBench : IDisposable
         for (int r = 0; r < Rounds; r++) perRound[r] = roundMean[r, 0] / roundMean[r, 1];
         Array.Sort(perRound);
         double median = (perRound[Rounds / 2 - 1] + perRound[Rounds / 2]) / 2;
-        double bytes = allocatedOurs / (double)counted[0];
         double picture = pictureDiffers / (4.0 * device.PresentationParameters.BackBufferWidth * device.PresentationParameters.BackBufferHeight);
         lines.Add($"  {c.Count,5} {c.Label} ({c.MinPx}-{c.MaxPx} px): game path {ours:0.000} ms, SpriteBatch {theirs:0.000} ms, ratio {median:0.000}"
             + $" (median of rounds; {perRound[0]:0.00}-{perRound[^1]:0.00}; of the means {ours / theirs:0.000});"
             + $" until submitted {oursSubmit:0.000} / {theirsSubmit:0.000} ms = {oursSubmit / theirsSubmit:0.000};"
-            + $" draw list build {buildMs / counted[0]:0.000} ms; {bytes:0} B allocated/frame; pictures {(picture <= 0.001 ? "agree" : $"DIFFER ({picture:P1} of channels)")}");
+            + $" draw list build {buildMs / counted[0]:0.000} ms; {allocatedOurs} B allocated in {counted[0]} frames; pictures {(picture <= 0.001 ? "agree" : $"DIFFER ({picture:P1} of channels)")}");
         if (c.Label == "small") worstRatio = Math.Max(worstRatio, median);
-        if (double.IsNaN(median) || bytes > 0 || picture > 0.001) Failed = true;
+        if (double.IsNaN(median) || allocatedOurs > 0 || picture > 0.001) Failed = true;
     }
 
     /// <summary>True once every case has run; the figures are printed then.</summary>
