@@ -154,6 +154,34 @@ public class PreparedCutTests
         Assert.True(waited.waits >= 2, $"{waited.waits} waits");
     }
 
+    /// <summary>The cut the first building of a sprite takes in an engine started with the seed.</summary>
+    static (PixelRect[] rects, Color32[][] data) FirstCutWithSeed(int seed)
+    {
+        using var f = new GameFixture(seed: seed);
+        var root = MakeBuilding(MakeSprite(48, 96, Tower), 4);
+        PreparedBuildingCuts.PrepareTemplate(root.gameObject);
+        var prepared = PreparedBuildingCuts.NextCut(root.GetComponent<DestructibleSprite>().Image, PreparedBuildingCuts.CutSettings.Of(root));
+        f.Tick();
+        var taken = root.GetComponent<DestructibleSprite>().SplitPieces.Select(p => p.Image).ToArray();
+        Assert.Equal(prepared, taken);
+        return (taken.Select(i => i.Rect).ToArray(), taken.Select(i => i.Data).ToArray());
+    }
+
+    [Theory]
+    [InlineData(5, 6)]
+    [InlineData(7, -7)]
+    public void A_run_cuts_its_buildings_by_its_seed(int seed, int other)
+    {
+        var first = FirstCutWithSeed(seed);
+        var again = FirstCutWithSeed(seed);
+        var otherwise = FirstCutWithSeed(other);
+
+        Assert.Equal(first.rects, again.rects);
+        Assert.All(first.data.Zip(again.data), d => Assert.Equal(d.First, d.Second));
+        Assert.False(first.rects.SequenceEqual(otherwise.rects) && first.data.Zip(otherwise.data).All(d => d.First.SequenceEqual(d.Second)),
+            $"seeds {seed} and {other} cut the building alike");
+    }
+
     [Fact]
     public void The_cuts_of_buildings_that_are_gone_are_let_go_so_nothing_grows_with_play()
     {

@@ -14,7 +14,8 @@ namespace Skyvar.Game.Buildings;
 /// </summary>
 /// <remarks>
 /// The k-th building of a sprite and setting in an engine gets the k-th cut of that sprite's stream, seeded from
-/// the image, the setting and k, so a seeded run cuts the same whatever the threads do. A cut still being made when
+/// the engine's seed, the image, the setting and k: every run cuts its own way, and a seeded run cuts the same
+/// whatever the threads do. A cut still being made when
 /// it is needed is waited for, ahead of all other work; <see cref="WaitsInThisEngine"/> counts those. A building
 /// whose cut was never asked for is cut on the spot. Cuts taken belong to their building alone and go with it.
 /// </remarks>
@@ -56,6 +57,7 @@ public static class PreparedBuildingCuts
     sealed class EngineCuts
     {
         public readonly Dictionary<(AlphaImage, CutSettings), CutQueue> queues = new();
+        public readonly int seed = Skyvar.Engine.Engine.Current.Seed;
         public ApplicationState app;
         public int waits;
         // Work asked for and not yet done, with when it was asked for, in game time and in real time.
@@ -202,7 +204,7 @@ public static class PreparedBuildingCuts
 
     static Job<PreparedCut> StartCut(EngineCuts s, CutQueue q, bool urgent)
     {
-        int seed = Seed(q.Image, q.Settings, q.started++);
+        int seed = Seed(s.seed, q.Image, q.Settings, q.started++);
         var image = q.Image;
         var settings = q.Settings;
         var job = new Job<PreparedCut>(() => Make(image, settings, seed));
@@ -402,10 +404,11 @@ public static class PreparedBuildingCuts
 
     // ----- seeds -----
 
-    /// <summary>A seed from what the image and the setting are, never from where they sit in memory.</summary>
-    static int Seed(AlphaImage image, CutSettings s, int index)
+    /// <summary>A seed from the run's seed and what the image and the setting are, never from where they sit in memory.</summary>
+    static int Seed(int runSeed, AlphaImage image, CutSettings s, int index)
     {
-        int h = Mix(image.Width, image.Height);
+        int h = Mix(runSeed, image.Width);
+        h = Mix(h, image.Height);
         h = Mix(h, image.SolidCount);
         h = Mix(h, image.Rect.MinX);
         h = Mix(h, image.Rect.MinY);
