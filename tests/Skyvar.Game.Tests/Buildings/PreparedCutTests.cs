@@ -125,11 +125,14 @@ public class PreparedCutTests
         using var f = new GameFixture();
         var sprite = MakeSprite(48, 96, Tower);
         var roots = Enumerable.Range(0, 3).Select(i => MakeBuilding(sprite, 4, name: "Building" + i)).ToArray();
+        // Held, the workers begin none of the cuts: each building makes its own as it starts.
+        if (!workersFirst) PreparedBuildingCuts.HoldWorkers(true);
         PreparedBuildingCuts.PrepareTemplate(roots[0].gameObject);
-        if (workersFirst) SpinWait.SpinUntil(() => PreparedBuildingCuts.IsReady(roots[0].gameObject), 10000);
+        if (workersFirst) Assert.True(SpinWait.SpinUntil(() => PreparedBuildingCuts.IsReady(roots[0].gameObject), 10000), "the workers never made the first cut");
         int waits = PreparedBuildingCuts.WaitsInThisEngine;
 
         f.Tick();
+        PreparedBuildingCuts.HoldWorkers(false);
 
         var pieces = roots.Select(r => r.GetComponent<DestructibleSprite>().SplitPieces.Select(p => p.Image).ToArray()).ToArray();
         Assert.All(pieces, p => Assert.True(p.Length >= 2));
@@ -150,8 +153,8 @@ public class PreparedCutTests
         Assert.Equal(ahead.rects, waited.rects);
         for (int i = 0; i < 3; i++)
             Assert.All(ahead.data[i].Zip(waited.data[i]), d => Assert.Equal(d.First, d.Second));
-        // The second and third asked for theirs only as the one before took its own.
-        Assert.True(waited.waits >= 2, $"{waited.waits} waits");
+        // With the workers held, none of the three cuts was made before its building needed it.
+        Assert.Equal(3, waited.waits);
     }
 
     /// <summary>The cut the first building of a sprite takes in an engine started with the seed.</summary>
@@ -225,16 +228,24 @@ public class PreparedCutTests
         var director = Object.FindObjectOfType<ConnectedLevelDirector>();
         director.firstLevelSeconds = 22f; // buildings stop 10 s before the tower comes
         var spawner = Object.FindObjectOfType<BuildingSpawnManager>();
+        // Far faster than real time: between frames the workers get the real time a player's frames would give them.
+        bool Play(Func<bool> until, float seconds) => f.Engine.RunUntil(() =>
+        {
+            PreparedBuildingCuts.GiveWorkersRealTime();
+            return until();
+        }, seconds);
+        f.Tick(); // the level starts; its first building waits for its cut here, as for a load
         int cuts = BuildingBalancedFractureUtility.CutsMadeOnThisThread;
+        int waits = PreparedBuildingCuts.WaitsInThisEngine;
 
-        Assert.True(f.Engine.RunUntil(() => director.CurrentPhase == ConnectedLevelPhase.OrvaneTower, 30f));
-        f.Engine.RunFor(0.5f);
+        Assert.True(Play(() => director.CurrentPhase == ConnectedLevelPhase.OrvaneTower, 30f));
+        Play(() => false, 0.5f);
 
         Assert.True(spawner.SpawnedBuildingCount >= 2, $"{spawner.SpawnedBuildingCount} buildings");
         var floors = Object.FindObjectsOfType<OrvaneTowerFloor>();
         Assert.NotEmpty(floors);
         Assert.All(floors, floor => Assert.True(floor.GetComponentsInChildren<DestructibleBuildingChunk>().Length >= 2));
-        Assert.Equal(cuts, BuildingBalancedFractureUtility.CutsMadeOnThisThread);
+        Assert.Equal((0, 0), (BuildingBalancedFractureUtility.CutsMadeOnThisThread - cuts, PreparedBuildingCuts.WaitsInThisEngine - waits));
         Assert.Empty(f.Faults);
     }
 

@@ -15,9 +15,9 @@ namespace Skyvar.Game.Buildings;
 /// <remarks>
 /// The k-th building of a sprite and setting in an engine gets the k-th cut of that sprite's stream, seeded from
 /// the engine's seed, the image, the setting and k: every run cuts its own way, and a seeded run cuts the same
-/// whatever the threads do. A cut still being made when
-/// it is needed is waited for, ahead of all other work; <see cref="WaitsInThisEngine"/> counts those. A building
-/// whose cut was never asked for is cut on the spot. Cuts taken belong to their building alone and go with it.
+/// whatever the threads do. A cut not made yet when it is needed is made there and then, or waited for when a worker
+/// has begun it; <see cref="WaitsInThisEngine"/> counts those. A building whose cut was never asked for is cut on the
+/// spot. Cuts taken belong to their building alone and go with it.
 /// </remarks>
 public static class PreparedBuildingCuts
 {
@@ -60,6 +60,8 @@ public static class PreparedBuildingCuts
         public readonly int seed = Skyvar.Engine.Engine.Current.Seed;
         public ApplicationState app;
         public int waits;
+        // While a test holds the workers, the work this engine asks for waits here, with its urgency.
+        public List<(IJob job, bool urgent)> held;
         // Work asked for and not yet done, with when it was asked for, in game time and in real time.
         public readonly List<(IJob job, float gameTime, long realTicks)> inFlight = new();
 
@@ -164,7 +166,7 @@ public static class PreparedBuildingCuts
             s.queues.Add((image, settings), q);
         }
         foreach (var job in q.ahead)
-            if (!job.IsDone) Workers.Add(job, s.app, urgent: true);
+            if (!job.IsDone) Queue(s, job, urgent: true);
         // The first cut of every sprite comes before the refills: it is the one the next building takes.
         while (q.ahead.Count < CutsAhead) q.ahead.Enqueue(StartCut(s, q, urgent: q.ahead.Count == 0));
     }
@@ -209,7 +211,7 @@ public static class PreparedBuildingCuts
         var settings = q.Settings;
         var job = new Job<PreparedCut>(() => Make(image, settings, seed));
         s.Track(job);
-        Workers.Add(job, s.app, urgent);
+        Queue(s, job, urgent);
         return job;
     }
 
@@ -256,15 +258,35 @@ public static class PreparedBuildingCuts
         });
         debrisCuts.AddOrUpdate(piece, job);
         s.Track(job);
-        Workers.Add(job, s.app, urgent: true);
+        Queue(s, job, urgent: true);
     }
 
+    static void Queue(EngineCuts s, IJob job, bool urgent)
+    {
+        if (s.held != null) s.held.Add((job, urgent));
+        else Workers.Add(job, s.app, urgent);
+    }
+
+    /// <summary>
+    /// For tests: while held, no worker begins what this engine asks for, so every cut it needs in that time is made
+    /// where it is needed. Let go, the work goes to the workers in the order it was asked for.
+    /// </summary>
+    internal static void HoldWorkers(bool hold)
+    {
+        var s = state.Value;
+        if (hold) { s.held ??= new(); return; }
+        var held = s.held;
+        s.held = null;
+        if (held != null) foreach (var (job, urgent) in held) Workers.Add(job, s.app, urgent);
+    }
+
+    /// <summary>The result of a job: made here when no worker has begun it, else waited for.</summary>
     static T Await<T>(EngineCuts s, Job<T> job) where T : class
     {
         if (!job.IsDone)
         {
             s.waits++;
-            Workers.Hurry(job, s.app);
+            job.Run();
         }
         return job.Result;
     }
@@ -322,6 +344,9 @@ public static class PreparedBuildingCuts
     {
         /// <summary>Done, or dropped.</summary>
         bool IsSettled { get; }
+
+        /// <summary>What a worker does with it: makes it unless it was dropped or someone else has begun it.</summary>
+        void RunUnlessDropped();
     }
 
     sealed class Job<T> : IJob where T : class
@@ -344,6 +369,11 @@ public static class PreparedBuildingCuts
         /// <summary>Nobody needs it any more: a worker that has not begun it leaves it.</summary>
         public void Cancel() => cancelled = true;
 
+        public void RunUnlessDropped()
+        {
+            if (!cancelled) Run();
+        }
+
         /// <summary>The result, waited for; rethrows what the work threw.</summary>
         public T Result
         {
@@ -355,9 +385,10 @@ public static class PreparedBuildingCuts
             }
         }
 
+        /// <summary>Makes it, unless someone else has begun it (then <see cref="Result"/> waits for them).</summary>
         public void Run()
         {
-            if (cancelled || Interlocked.Exchange(ref claimed, 1) != 0) return;
+            if (Interlocked.Exchange(ref claimed, 1) != 0) return;
             try { value = work(); }
             catch (Exception ex) { error = ex; }
             finally
@@ -369,13 +400,14 @@ public static class PreparedBuildingCuts
     }
 
     /// <summary>
-    /// The background threads that make the cuts: what a frame waits for first, then what is needed soon (the next
-    /// cut of a sprite nobody has cut yet, debris of buildings already out), then the refills in order.
+    /// The background threads that make the cuts: first what is needed soon (the next cut of a sprite nobody has cut
+    /// yet, debris of buildings already out), then the refills in order. They run below the game's own thread: what a
+    /// frame needs before they have begun it, the frame makes itself.
     /// </summary>
     static class Workers
     {
-        static readonly BlockingCollection<(Action, ApplicationState)> nowJobs = new(), urgentJobs = new(), laterJobs = new();
-        static readonly BlockingCollection<(Action, ApplicationState)>[] queues = { nowJobs, urgentJobs, laterJobs };
+        static readonly BlockingCollection<(IJob, ApplicationState)> urgentJobs = new(), laterJobs = new();
+        static readonly BlockingCollection<(IJob, ApplicationState)>[] queues = { urgentJobs, laterJobs };
 
         static Workers()
         {
@@ -388,18 +420,14 @@ public static class PreparedBuildingCuts
         {
             while (true)
             {
-                BlockingCollection<(Action, ApplicationState)>.TakeFromAny(queues, out var job);
+                BlockingCollection<(IJob, ApplicationState)>.TakeFromAny(queues, out var job);
                 // Work for an engine that has ended is dropped.
-                if (job.Item2 == null || !job.Item2.hasQuitFinished) job.Item1();
+                if (job.Item2 == null || !job.Item2.hasQuitFinished) job.Item1.RunUnlessDropped();
                 job = default;
             }
         }
 
-        public static void Add<T>(Job<T> job, ApplicationState owner, bool urgent) where T : class =>
-            (urgent ? urgentJobs : laterJobs).Add((job.Run, owner));
-
-        /// <summary>A job a frame is about to wait for goes before everything else.</summary>
-        public static void Hurry<T>(Job<T> job, ApplicationState owner) where T : class => nowJobs.Add((job.Run, owner));
+        public static void Add(IJob job, ApplicationState owner, bool urgent) => (urgent ? urgentJobs : laterJobs).Add((job, owner));
     }
 
     // ----- seeds -----
