@@ -21,9 +21,6 @@ namespace Skyvar.Game.Buildings;
 /// </remarks>
 public static class PreparedBuildingCuts
 {
-    /// <summary>Cuts kept ready for each sprite and setting. Buildings of one sprite come seconds apart, and a cut takes milliseconds.</summary>
-    public const int CutsAhead = 1;
-
     /// <summary>Everything a building's cut and its chunks' debris cuts depend on besides the image.</summary>
     public readonly record struct CutSettings(int Pieces, float PointJitter, float MinimumSolidRatio, int BalanceAttempts,
         int DebrisPieces, int DebrisFeather, int DebrisHealThreshold)
@@ -32,19 +29,27 @@ public static class PreparedBuildingCuts
         public static CutSettings Of(DestructibleBuildingRoot root) => new(Math.Max(2, root.initialFracturePieces), root.initialFracturePointJitter,
             root.minimumInitialChunkSolidRatio, root.initialFractureBalanceAttempts, Math.Max(2, root.debrisFracturePieces),
             Math.Max(0, root.debrisSplitFeather), root.debrisSplitHealThreshold);
+
+        /// <summary>Whether a chunk asking for this debris cut asks for the one made with these settings.</summary>
+        public bool CutsDebrisAs(int pieces, int feather, int healThreshold) =>
+            DebrisPieces == pieces && DebrisFeather == feather && DebrisHealThreshold == healThreshold;
     }
 
     /// <summary>One prepared cut, its seed, and how many random numbers the same cut made on the spot would have drawn.</summary>
     sealed record PreparedCut(AlphaImage[] Pieces, int Draws, int Seed);
 
-    sealed record DebrisCut(int Pieces, int Feather, int HealThreshold, AlphaImage[] Images);
+    sealed record DebrisCut(CutSettings Settings, AlphaImage[] Images);
 
-    /// <summary>The cuts of one sprite and setting in one engine.</summary>
+    /// <summary>
+    /// The cuts of one sprite and setting in one engine. One is kept ready: buildings of one sprite come seconds apart,
+    /// and a cut takes milliseconds.
+    /// </summary>
     sealed class CutQueue
     {
         public readonly AlphaImage Image;
         public readonly CutSettings Settings;
-        public readonly Queue<Job<PreparedCut>> ahead = new();
+        /// <summary>The cut the next building takes, made or under way; null when none is kept.</summary>
+        public Job<PreparedCut> next;
         public int started;
 
         public CutQueue(AlphaImage image, CutSettings settings)
@@ -57,22 +62,45 @@ public static class PreparedBuildingCuts
     sealed class EngineCuts
     {
         public readonly Dictionary<(AlphaImage, CutSettings), CutQueue> queues = new();
-        public readonly int seed = Skyvar.Engine.Engine.Current.Seed;
-        public ApplicationState app;
+        public readonly int seed;
+        public readonly ApplicationState app;
         public int waits;
         // While a test holds the workers, the work this engine asks for waits here, with its urgency.
         public List<(IJob job, bool urgent)> held;
-        // Work asked for and not yet done, with when it was asked for, in game time and in real time.
-        public readonly List<(IJob job, float gameTime, long realTicks)> inFlight = new();
+        // Work asked for, for GiveWorkersRealTime; what is settled is dropped from it now and then, not per job.
+        readonly List<IJob> inFlight = new();
+        int pruneAt = 16;
+
+        public EngineCuts(Skyvar.Engine.Engine engine)
+        {
+            seed = engine.Seed;
+            app = engine.Application;
+        }
 
         public void Track(IJob job)
         {
-            inFlight.RemoveAll(e => e.job.IsSettled);
-            inFlight.Add((job, Time.unscaledTime, System.Diagnostics.Stopwatch.GetTimestamp()));
+            if (inFlight.Count >= pruneAt)
+            {
+                Prune();
+                pruneAt = Math.Max(16, 2 * inFlight.Count);
+            }
+            inFlight.Add(job);
+        }
+
+        void Prune() => inFlight.RemoveAll(static job => job.IsSettled);
+
+        /// <summary>The most real time a piece of work still to do has had less of than the game has run since it was asked for.</summary>
+        public double RealTimeOwed(float now)
+        {
+            Prune();
+            double owed = 0;
+            foreach (var job in inFlight)
+                if (!job.IsSettled) owed = Math.Max(owed, now - job.AskedAt - System.Diagnostics.Stopwatch.GetElapsedTime(job.AskedAtTicks).TotalSeconds);
+            return owed;
         }
     }
 
-    static readonly EngineLocal<EngineCuts> state = new(() => new EngineCuts());
+    static readonly EngineLocal<EngineCuts> state = new(() => new EngineCuts(Skyvar.Engine.Engine.Current));
     // Debris cuts of the pieces buildings have taken, kept as long as the piece lives.
     static readonly ConditionalWeakTable<AlphaImage, Job<DebrisCut>> debrisCuts = new();
 
@@ -100,13 +128,10 @@ public static class PreparedBuildingCuts
     /// </summary>
     public static void GiveWorkersRealTime()
     {
-        var list = state.Value.inFlight;
+        var s = state.Value;
         while (true)
         {
-            double owed = 0;
-            foreach (var (job, gameTime, realTicks) in list)
-                if (!job.IsSettled)
-                    owed = Math.Max(owed, Time.unscaledTime - gameTime - System.Diagnostics.Stopwatch.GetElapsedTime(realTicks).TotalSeconds);
+            double owed = s.RealTimeOwed(Time.unscaledTime);
             if (owed <= 0) return;
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(owed, 0.05)));
         }
@@ -118,10 +143,7 @@ public static class PreparedBuildingCuts
         var queues = state.Value.queues;
         return ForEachImage(template, (image, settings) =>
         {
-            if (!queues.TryGetValue((image, settings), out var q)) return true;
-            foreach (var job in q.ahead)
-                if (!job.IsDone) return false;
-            return true;
+            return !queues.TryGetValue((image, settings), out var q) || q.next == null || q.next.IsDone;
         });
     }
 
@@ -159,16 +181,14 @@ public static class PreparedBuildingCuts
     {
         if (image == null) return;
         var s = state.Value;
-        s.app ??= Skyvar.Engine.Engine.Current.Application;
         if (!s.queues.TryGetValue((image, settings), out var q))
         {
             q = new CutQueue(image, settings);
             s.queues.Add((image, settings), q);
         }
-        foreach (var job in q.ahead)
-            if (!job.IsDone) Queue(s, job, urgent: true);
-        // The first cut of every sprite comes before the refills: it is the one the next building takes.
-        while (q.ahead.Count < CutsAhead) q.ahead.Enqueue(StartCut(s, q, urgent: q.ahead.Count == 0));
+        // The next cut of every sprite comes before the refills: it is the one the next building takes.
+        if (q.next == null) q.next = StartCut(s, q, urgent: true);
+        else if (!q.next.IsDone) Queue(s, q.next, urgent: true);
     }
 
     /// <summary>
@@ -180,9 +200,11 @@ public static class PreparedBuildingCuts
         var s = state.Value;
         ForEachImage(template, (image, settings) =>
         {
-            if (!s.queues.TryGetValue((image, settings), out var q)) return true;
-            foreach (var job in q.ahead) job.Cancel();
-            q.ahead.Clear();
+            if (s.queues.TryGetValue((image, settings), out var q) && q.next != null)
+            {
+                q.next.Cancel();
+                q.next = null;
+            }
             return true;
         });
     }
@@ -197,8 +219,8 @@ public static class PreparedBuildingCuts
         var s = state.Value;
         ForEachImage(template, (image, settings) =>
         {
-            if (!s.queues.TryGetValue((image, settings), out var q) || q.ahead.Count == 0) return true;
-            try { Await(s, q.ahead.Peek()); }
+            if (!s.queues.TryGetValue((image, settings), out var q) || q.next == null) return true;
+            try { Await(s, q.next); }
             catch (Exception) { } // reported when a building takes it
             return true;
         });
@@ -209,7 +231,7 @@ public static class PreparedBuildingCuts
         int seed = Seed(s.seed, q.Image, q.Settings, q.started++);
         var image = q.Image;
         var settings = q.Settings;
-        var job = new Job<PreparedCut>(() => Make(image, settings, seed));
+        var job = new Job<PreparedCut>(() => Make(image, settings, seed), Time.unscaledTime);
         s.Track(job);
         Queue(s, job, urgent);
         return job;
@@ -227,8 +249,8 @@ public static class PreparedBuildingCuts
         if (image == null) return false;
         var s = state.Value;
         if (!s.queues.TryGetValue((image, settings), out var q)) return false;
-        var job = q.ahead.Count > 0 ? q.ahead.Dequeue() : StartCut(s, q, urgent: true);
-        q.ahead.Enqueue(StartCut(s, q, urgent: false));
+        var job = q.next ?? StartCut(s, q, urgent: true);
+        q.next = StartCut(s, q, urgent: false);
         PreparedCut cut;
         try
         {
@@ -254,8 +276,8 @@ public static class PreparedBuildingCuts
         {
             var debris = Kit.PrepareCut(piece, c.DebrisPieces, c.DebrisFeather, c.DebrisHealThreshold, new RandomStream(seed));
             if (debris != null) foreach (var d in debris) d.PrepareForPiece();
-            return new DebrisCut(c.DebrisPieces, c.DebrisFeather, c.DebrisHealThreshold, debris);
-        });
+            return new DebrisCut(c, debris);
+        }, Time.unscaledTime);
         debrisCuts.AddOrUpdate(piece, job);
         s.Track(job);
         Queue(s, job, urgent: true);
@@ -303,7 +325,7 @@ public static class PreparedBuildingCuts
             DebrisCut cut = null;
             try { cut = Await(state.Value, job); }
             catch (Exception ex) { Debug.LogWarning("PreparedBuildingCuts：预先切割碎片失败，改为当场切割：" + ex.Message); }
-            if (cut != null && cut.Images != null && cut.Pieces == pieces && cut.Feather == feather && cut.HealThreshold == healThreshold)
+            if (cut != null && cut.Images != null && cut.Settings.CutsDebrisAs(pieces, feather, healThreshold))
             {
                 // The kit's own cut draws one number per seed from the engine's internal stream.
                 Skip(Skyvar.Engine.Engine.Current.InternalRandom, Math.Min(pieces, Kit.MaxPieces));
@@ -316,8 +338,8 @@ public static class PreparedBuildingCuts
     /// <summary>The pieces the next building of this image and setting will take, waited for (for tests and tools); null when none was asked for.</summary>
     internal static AlphaImage[] NextCut(AlphaImage image, CutSettings settings)
     {
-        if (image == null || !state.Value.queues.TryGetValue((image, settings), out var q) || q.ahead.Count == 0) return null;
-        return q.ahead.Peek().Result.Pieces;
+        if (image == null || !state.Value.queues.TryGetValue((image, settings), out var q) || q.next == null) return null;
+        return q.next.Result.Pieces;
     }
 
     /// <summary>The prepared debris cut of a chunk's image, waited for (for tests and tools); null when there is none.</summary>
@@ -345,6 +367,10 @@ public static class PreparedBuildingCuts
         /// <summary>Done, or dropped.</summary>
         bool IsSettled { get; }
 
+        /// <summary>When it was asked for, in unscaled game time and in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+        float AskedAt { get; }
+        long AskedAtTicks { get; }
+
         /// <summary>What a worker does with it: makes it unless it was dropped or someone else has begun it.</summary>
         void RunUnlessDropped();
     }
@@ -358,8 +384,15 @@ public static class PreparedBuildingCuts
         volatile bool cancelled;
         readonly ManualResetEventSlim finished = new(false);
 
-        public Job(Func<T> work) => this.work = work;
+        public Job(Func<T> work, float askedAt)
+        {
+            this.work = work;
+            AskedAt = askedAt;
+            AskedAtTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
 
+        public float AskedAt { get; }
+        public long AskedAtTicks { get; }
         public bool IsDone => finished.IsSet;
         public bool IsSettled => finished.IsSet || cancelled;
 
