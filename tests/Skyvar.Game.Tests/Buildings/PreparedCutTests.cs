@@ -157,6 +157,31 @@ public class PreparedCutTests
         Assert.Equal(3, waited.waits);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void A_building_brought_in_waits_only_for_the_cut_of_the_sprite_it_shows(int variant)
+    {
+        using var f = new GameFixture();
+        var template = MakeBuilding(MakeSprite(48, 96, Tower), 4, name: "Template");
+        var variants = new[] { MakeSprite(48, 96, Tower), MakeSprite(48, 96, Tower) };
+        template.gameObject.AddComponent<BuildingSpriteVariantSet>().spriteVariants = variants;
+        var shown = variant >= 0 ? variants[variant] : null;
+        var shownImage = shown != null ? AlphaImage.OfSprite(shown) : template.GetComponent<DestructibleSprite>().Image;
+        PreparedBuildingCuts.HoldWorkers(true);
+        PreparedBuildingCuts.PrepareTemplate(template.gameObject);
+        int waits = PreparedBuildingCuts.WaitsInThisEngine;
+
+        PreparedBuildingCuts.WaitUntilReady(template.gameObject, shown);
+
+        Assert.Equal(1, PreparedBuildingCuts.WaitsInThisEngine - waits);
+        Assert.False(PreparedBuildingCuts.IsReady(template.gameObject));
+        int cuts = BuildingBalancedFractureUtility.CutsMadeOnThisThread;
+        Assert.NotNull(PreparedBuildingCuts.NextCut(shownImage, PreparedBuildingCuts.CutSettings.Of(template)));
+        Assert.Equal(cuts, BuildingBalancedFractureUtility.CutsMadeOnThisThread);
+        PreparedBuildingCuts.HoldWorkers(false);
+    }
+
     /// <summary>The cut the first building of a sprite takes in an engine started with the seed.</summary>
     static (PixelRect[] rects, Color32[][] data) FirstCutWithSeed(int seed)
     {

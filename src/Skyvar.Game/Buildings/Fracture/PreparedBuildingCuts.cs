@@ -62,6 +62,8 @@ public static class PreparedBuildingCuts
     sealed class EngineCuts
     {
         public readonly Dictionary<(AlphaImage, CutSettings), CutQueue> queues = new();
+        // Weak: a test may prepare a building object itself, which must go with its scene.
+        public readonly ConditionalWeakTable<GameObject, TemplateImages> templates = new();
         public readonly int seed;
         public readonly ApplicationState app;
         public int waits;
@@ -113,11 +115,10 @@ public static class PreparedBuildingCuts
     /// Starts preparing the cuts of every building root in a template (children included), for its own sprite and
     /// each of the template's sprite variants. Cheap to call again: what is already under way is kept.
     /// </summary>
-    public static void PrepareTemplate(GameObject template) => ForEachImage(template, (image, settings) =>
+    public static void PrepareTemplate(GameObject template)
     {
-        Prepare(image, settings);
-        return true;
-    });
+        foreach (var (image, settings) in ImagesOf(state.Value, template).Cuts) Prepare(image, settings);
+    }
 
     static AlphaImage OwnImage(DestructibleSprite ds) =>
         ds.Image ?? (ds.shape != null && ds.shape.texture != null ? AlphaImage.OfSprite(ds.shape) : null);
@@ -140,37 +141,50 @@ public static class PreparedBuildingCuts
     /// <summary>Whether the next cut of every sprite this template may show is made (for a loading screen, tools and the bench).</summary>
     public static bool IsReady(GameObject template)
     {
-        var queues = state.Value.queues;
-        return ForEachImage(template, (image, settings) =>
-        {
-            return !queues.TryGetValue((image, settings), out var q) || q.next == null || q.next.IsDone;
-        });
+        var s = state.Value;
+        foreach (var (image, settings) in ImagesOf(s, template).Cuts)
+            if (s.queues.TryGetValue((image, settings), out var q) && q.next != null && !q.next.IsDone) return false;
+        return true;
     }
 
-    /// <summary>Every sprite and setting a template's building roots may be cut with, until the visit answers false.</summary>
-    static bool ForEachImage(GameObject template, Func<AlphaImage, CutSettings, bool> visit)
+    /// <summary>
+    /// What a template's building roots are cut with: each root's setting and its own sprite's image, and every sprite
+    /// and setting the template may be cut with (each root's own sprite, then the template's variants).
+    /// </summary>
+    sealed record TemplateImages((CutSettings Settings, AlphaImage Own)[] Roots, (AlphaImage Image, CutSettings Settings)[] Cuts);
+
+    static readonly TemplateImages noImages = new(Array.Empty<(CutSettings, AlphaImage)>(), Array.Empty<(AlphaImage, CutSettings)>());
+
+    /// <summary>A template's images, looked up once per engine: a template does not change in play.</summary>
+    static TemplateImages ImagesOf(EngineCuts s, GameObject template)
     {
-        if (!template.IsAlive()) return true;
-        var roots = rootScratch ??= new List<DestructibleBuildingRoot>();
-        template.GetComponentsInChildren(true, roots);
+        if (!template.IsAlive()) return noImages;
+        if (s.templates.TryGetValue(template, out var known)) return known;
+        var roots = new List<(CutSettings, AlphaImage)>();
+        var cuts = new List<(AlphaImage, CutSettings)>();
+        var found = rootScratch ??= new List<DestructibleBuildingRoot>();
+        template.GetComponentsInChildren(true, found);
         var variants = template.GetComponent<BuildingSpriteVariantSet>()?.spriteVariants;
         try
         {
-            foreach (var root in roots)
+            foreach (var root in found)
             {
                 if (!root.balanceInitialFracture || root.skipInitialFractureAtRuntime) continue;
                 var ds = root.GetComponent<DestructibleSprite>();
                 if (ds == null) continue;
                 var settings = CutSettings.Of(root);
                 var own = OwnImage(ds);
-                if (own != null && !visit(own, settings)) return false;
+                roots.Add((settings, own));
+                if (own != null) cuts.Add((own, settings));
                 if (variants == null) continue;
                 foreach (var sprite in variants)
-                    if (sprite != null && sprite.texture != null && !visit(AlphaImage.OfSprite(sprite), settings)) return false;
+                    if (sprite != null && sprite.texture != null) cuts.Add((AlphaImage.OfSprite(sprite), settings));
             }
-            return true;
         }
-        finally { roots.Clear(); }
+        finally { found.Clear(); }
+        var images = new TemplateImages(roots.ToArray(), cuts.ToArray());
+        s.templates.AddOrUpdate(template, images);
+        return images;
     }
 
     /// <summary>
@@ -198,32 +212,31 @@ public static class PreparedBuildingCuts
     public static void Release(GameObject template)
     {
         var s = state.Value;
-        ForEachImage(template, (image, settings) =>
+        foreach (var (image, settings) in ImagesOf(s, template).Cuts)
         {
-            if (s.queues.TryGetValue((image, settings), out var q) && q.next != null)
-            {
-                q.next.Cancel();
-                q.next = null;
-            }
-            return true;
-        });
+            if (!s.queues.TryGetValue((image, settings), out var q) || q.next == null) continue;
+            q.next.Cancel();
+            q.next = null;
+        }
     }
 
     /// <summary>
-    /// Makes sure the next cut of every sprite a template may show is made, waiting for what is not (counted in
-    /// <see cref="WaitsInThisEngine"/>). A spawner calls it for the template it is about to bring in, so a level's first
-    /// building, spawned as the level starts, waits there and not in the frame after.
+    /// Makes sure the next cut a template's building takes when it shows <paramref name="shown"/> (its own sprite when
+    /// null) is made, making it or waiting for it when it is not (counted in <see cref="WaitsInThisEngine"/>). A
+    /// spawner calls it for the building it has just brought in, whose cut is taken as it starts in the next frame, so a
+    /// level's first building, spawned as the level starts, waits there and not in the frame after.
     /// </summary>
-    public static void WaitUntilReady(GameObject template)
+    public static void WaitUntilReady(GameObject template, Sprite shown)
     {
         var s = state.Value;
-        ForEachImage(template, (image, settings) =>
+        var shownImage = shown != null && shown.texture != null ? AlphaImage.OfSprite(shown) : null;
+        foreach (var (settings, own) in ImagesOf(s, template).Roots)
         {
-            if (!s.queues.TryGetValue((image, settings), out var q) || q.next == null) return true;
+            var image = shownImage ?? own;
+            if (image == null || !s.queues.TryGetValue((image, settings), out var q) || q.next == null) continue;
             try { Await(s, q.next); }
-            catch (Exception) { } // reported when a building takes it
-            return true;
-        });
+            catch (Exception) { } // reported when the building takes it
+        }
     }
 
     static Job<PreparedCut> StartCut(EngineCuts s, CutQueue q, bool urgent)

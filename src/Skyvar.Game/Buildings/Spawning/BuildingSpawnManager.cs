@@ -236,8 +236,6 @@ public class BuildingSpawnManager : Behaviour
         if (source == null) return false;
         var template = BuildingSpawnDressing.PickRuntimeBuildingPrefab(this, source);
         if (!TryGetSpawnPosition(row, source, out var position)) return false;
-        // Its cut is taken when it starts; made in the background long ago, unless this is the level's first.
-        if (template == source) PreparedBuildingCuts.WaitUntilReady(source);
 
         spawnedBuildingIndex++;
         string displayName = row.DisplayName;
@@ -251,7 +249,10 @@ public class BuildingSpawnManager : Behaviour
         building.transform.localPosition = Vector3.zero;
         building.transform.localRotation = Quaternion.identity;
 
-        BuildingSpawnDressing.ApplyBuildingVariantSprite(building, BuildingSpawnDressing.PickBuildingVariantSprite(source));
+        var variant = BuildingSpawnDressing.PickBuildingVariantSprite(source);
+        BuildingSpawnDressing.ApplyBuildingVariantSprite(building, variant);
+        // Its cut is taken when it starts; made in the background long ago, unless this is the level's first.
+        if (template == source) PreparedBuildingCuts.WaitUntilReady(source, variant);
         BuildingSpawnDressing.CreateBackdropImage(this, container, building);
         container.GetOrAddComponent<ScreenEntryInvulnerability>().Initialize(spawnCamera);
         BuildingSpawnDressing.InitializePresenceScorePenalty(container, row, building);
