@@ -274,6 +274,50 @@ public class PreparedCutTests
         Assert.Empty(f.Faults);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_level_asks_the_cut_threads_for_its_own_buildings_only_and_level_one_for_its_tower_too(int level)
+    {
+        using var f = new GameFixture(camera: false);
+        SkyvarContent.Install(f.Engine);
+        f.Engine.Boot(SkyvarContent.GameplayScene);
+        if (level == 2)
+        {
+            Preferences.SetInt(GameplayLevelProgress.Level1CompletedKey, 1);
+            GameplayLevelProgress.SelectLevel(GameplayLevelId.WhiteHouse);
+        }
+        var rows = Object.FindObjectOfType<BuildingSpawnManager>().spawnDefinitions;
+        var tower = Object.FindObjectOfType<ConnectedLevelDirector>().orvaneTowerPrefab.gameObject;
+        Assert.NotEmpty(rows);
+        // Until the level begins nobody knows which it is, so nothing is cut.
+        Assert.All(rows, row => Assert.Equal(0, PreparedBuildingCuts.CutsAskedFor(row.SourcePrefab)));
+        Assert.Equal(0, PreparedBuildingCuts.CutsAskedFor(tower));
+
+        f.Tick();
+
+        var stage = level == 1 ? ConnectedLevelSpawnStage.FirstLevelOnly : ConnectedLevelSpawnStage.SecondLevelOnly;
+        Assert.All(rows, row => Assert.Equal((row.DisplayName, row.CanSpawnFor(stage)), (row.DisplayName, PreparedBuildingCuts.CutsAskedFor(row.SourcePrefab) > 0)));
+        Assert.Equal(level == 1, PreparedBuildingCuts.CutsAskedFor(tower) > 0);
+    }
+
+    [Fact]
+    public void A_spawner_with_no_director_asks_for_the_cuts_of_the_buildings_it_may_bring_as_it_wakes()
+    {
+        using var f = new GameFixture();
+        var comes = MakeBuilding(MakeSprite(48, 96, Tower), 4, name: "Comes").gameObject;
+        var never = MakeBuilding(MakeSprite(48, 96, Tower), 4, name: "Never").gameObject;
+        var go = new GameObject("Buildings");
+        go.SetActive(false);
+        var spawner = go.AddComponent<BuildingSpawnManager>();
+        spawner.spawnDefinitions.Add(new BuildingSpawnDefinition { buildingPrefabOverride = comes, weight = 1f });
+        spawner.spawnDefinitions.Add(new BuildingSpawnDefinition { buildingPrefabOverride = never, weight = 0f });
+
+        go.SetActive(true);
+
+        Assert.Equal((true, 0), (PreparedBuildingCuts.CutsAskedFor(comes) > 0, PreparedBuildingCuts.CutsAskedFor(never)));
+    }
+
     [Fact]
     public void The_unique_guard_allocates_nothing_when_it_tests_a_template()
     {

@@ -355,6 +355,16 @@ public static class PreparedBuildingCuts
         return q.next.Result.Pieces;
     }
 
+    /// <summary>How many cuts of the sprites a template may show this engine has asked for (for tests and tools).</summary>
+    internal static int CutsAskedFor(GameObject template)
+    {
+        var s = state.Value;
+        int n = 0;
+        foreach (var key in ImagesOf(s, template).Cuts)
+            if (s.queues.TryGetValue(key, out var q)) n += q.started;
+        return n;
+    }
+
     /// <summary>The prepared debris cut of a chunk's image, waited for (for tests and tools); null when there is none.</summary>
     internal static AlphaImage[] PreparedDebris(AlphaImage image) => image != null && debrisCuts.TryGetValue(image, out var job) ? job.Result.Images : null;
 
