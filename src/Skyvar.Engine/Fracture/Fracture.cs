@@ -23,7 +23,7 @@ public static partial class Fracture
     public static bool TryFracture(DestructibleSprite sprite, int pieces, bool splitAfterFracture, int feather, int healThreshold)
     {
         if (!sprite.IsAlive() || pieces < 2 || sprite.IsSplitting || !sprite.IsReady) return false;
-        var made = PrepareCut(sprite.image, pieces, feather, healThreshold, sprite.engine.InternalRandom);
+        var made = PrepareCut(sprite.image, pieces, feather, healThreshold, sprite.engine.InternalRandom, out _);
         if (made == null) return false;
         var list = RunSplit(sprite, made, SplitMode.Fracture);
         if (list == null) return false;
@@ -43,14 +43,16 @@ public static partial class Fracture
     /// The pieces <see cref="TryFracture"/> would make of an image, with seeds from <paramref name="random"/>, in the
     /// order it hands them over (the largest last, for the object itself); null when fewer than two pieces come
     /// out. Touches no object, so it may run ahead of time on any thread; <see cref="TrySplitInto"/> applies it.
+    /// <paramref name="draws"/> is how many numbers it took from the stream.
     /// </summary>
-    public static AlphaImage[] PrepareCut(AlphaImage image, int pieces, int feather, int healThreshold, RandomStream random)
+    public static AlphaImage[] PrepareCut(AlphaImage image, int pieces, int feather, int healThreshold, RandomStream random, out int draws)
     {
+        draws = 0;
         if (image == null || random == null || pieces < 2 || image.SolidCount == 0 || !image.Rect.IsSet) return null;
         feather = Math.Max(0, feather);
         List<AlphaImage> made;
         var s = FractureScratch.Rent();
-        try { made = CutCells(random, image, Math.Min(pieces, MaxPieces), feather, healThreshold, s); }
+        try { made = CutCells(random, image, Math.Min(pieces, MaxPieces), feather, healThreshold, s, out draws); }
         finally { FractureScratch.Return(s); }
         if (made == null || made.Count < 2) return null;
         int largest = 0;
@@ -60,6 +62,10 @@ public static partial class Fracture
         made.Add(big);
         return made.ToArray();
     }
+
+    /// <inheritdoc cref="PrepareCut(AlphaImage, int, int, int, RandomStream, out int)"/>
+    public static AlphaImage[] PrepareCut(AlphaImage image, int pieces, int feather, int healThreshold, RandomStream random) =>
+        PrepareCut(image, pieces, feather, healThreshold, random, out _);
 
     /// <summary>
     /// Splits the sprite into pieces made ahead of time from its current image (<see cref="PrepareCut"/> or

@@ -38,7 +38,8 @@ public static class PreparedBuildingCuts
     /// <summary>One prepared cut, its seed, and how many random numbers the same cut made on the spot would have drawn.</summary>
     sealed record PreparedCut(AlphaImage[] Pieces, int Draws, int Seed);
 
-    sealed record DebrisCut(CutSettings Settings, AlphaImage[] Images);
+    /// <summary>One prepared debris cut, the settings it was made with, and how many numbers the kit's cut on the spot would have drawn.</summary>
+    sealed record DebrisCut(CutSettings Settings, AlphaImage[] Images, int Draws);
 
     /// <summary>
     /// The cuts of one sprite and setting in one engine. One is kept ready: buildings of one sprite come seconds apart,
@@ -287,9 +288,9 @@ public static class PreparedBuildingCuts
     {
         var job = new Job<DebrisCut>(() =>
         {
-            var debris = Kit.PrepareCut(piece, c.DebrisPieces, c.DebrisFeather, c.DebrisHealThreshold, new RandomStream(seed));
+            var debris = Kit.PrepareCut(piece, c.DebrisPieces, c.DebrisFeather, c.DebrisHealThreshold, new RandomStream(seed), out int draws);
             if (debris != null) foreach (var d in debris) d.PrepareForPiece();
-            return new DebrisCut(c, debris);
+            return new DebrisCut(c, debris, draws);
         }, Time.unscaledTime);
         debrisCuts.AddOrUpdate(piece, job);
         s.Track(job);
@@ -340,8 +341,8 @@ public static class PreparedBuildingCuts
             catch (Exception ex) { Debug.LogWarning("PreparedBuildingCuts：预先切割碎片失败，改为当场切割：" + ex.Message); }
             if (cut != null && cut.Images != null && cut.Settings.CutsDebrisAs(pieces, feather, healThreshold))
             {
-                // The kit's own cut draws one number per seed from the engine's internal stream.
-                Skip(Skyvar.Engine.Engine.Current.InternalRandom, Math.Min(pieces, Kit.MaxPieces));
+                // As far as the kit's own cut would have moved the engine's internal stream.
+                Skip(Skyvar.Engine.Engine.Current.InternalRandom, cut.Draws);
                 return Kit.TrySplitInto(sprite, cut.Images, SplitMode.Fracture);
             }
         }
