@@ -56,6 +56,18 @@ public sealed class AlphaImage
     /// <summary>A piece of this image's split: the window <paramref name="rect"/> with its own pixels (owned from now on).</summary>
     public AlphaImage Piece(PixelRect rect, Color32[] data, int solidCount = -1) => new(Width, Height, rect, data, solidCount, Source, whole: false);
 
+    /// <summary>
+    /// Whether this image can stand for a piece of <paramref name="whole"/>: the same size and source sprite, and a
+    /// window inside the image with all its pixels. It says nothing of where the pixels came from.
+    /// </summary>
+    public bool FitsAsPieceOf(AlphaImage whole)
+    {
+        var r = Rect;
+        return whole != null && Width == whole.Width && Height == whole.Height && Source == whole.Source
+            && r.MinX >= 0 && r.MinY >= 0 && r.MaxX > r.MinX && r.MaxY > r.MinY && r.MaxX <= Width && r.MaxY <= Height
+            && Data != null && Data.Length >= r.Width * r.Height;
+    }
+
     /// <summary>Works out the outline and centroid now, so an image made off the main thread is ready to hand over.</summary>
     public AlphaImage Prepare()
     {

@@ -292,7 +292,8 @@ public class DestructibleSprite : Destructible
 
     /// <summary>
     /// Gives a piece an image made ahead of time from the split's source (<see cref="AlphaImage.Piece"/>), without
-    /// copying it: pieces of many objects may share one image. Rebuilds the piece's sprite, collider and mass.
+    /// copying it: pieces of many objects may share one image. Refused, with a warning, when it does not fit the
+    /// split's image (<see cref="AlphaImage.FitsAsPieceOf"/>). Rebuilds the piece's sprite, collider and mass.
     /// </summary>
     public bool SetPieceImage(DestructibleSprite piece, AlphaImage pieceImage)
     {
@@ -302,11 +303,9 @@ public class DestructibleSprite : Destructible
             return false;
         }
         var src = splitting ? splitSource : image ?? piece.image;
-        var r = pieceImage.Rect;
-        if (src == null || pieceImage.Width != src.Width || pieceImage.Height != src.Height || !r.IsSet
-            || r.MinX < 0 || r.MinY < 0 || r.MaxX > src.Width || r.MaxY > src.Height || pieceImage.Data.Length < r.Width * r.Height)
+        if (src == null || !pieceImage.FitsAsPieceOf(src))
         {
-            engine?.Log.Warning($"DestructibleSprite \"{name}\": the image handed over does not fit the {src?.Width ?? 0} x {src?.Height ?? 0} image being split; the piece is unchanged.", this);
+            engine?.Log.Warning($"DestructibleSprite \"{name}\": the image handed over does not fit the {src?.Width ?? 0} x {src?.Height ?? 0} image being split (size, window or source sprite); the piece is unchanged.", this);
             return false;
         }
         piece.SetImage(pieceImage);

@@ -55,11 +55,7 @@ public static partial class Fracture
         try { made = CutCells(random, image, Math.Min(pieces, MaxPieces), feather, healThreshold, s, out draws); }
         finally { FractureScratch.Return(s); }
         if (made == null || made.Count < 2) return null;
-        int largest = 0;
-        for (int i = 1; i < made.Count; i++) if (made[i].SolidCount > made[largest].SolidCount) largest = i;
-        var big = made[largest];
-        made.RemoveAt(largest);
-        made.Add(big);
+        MoveLargestLast(made);
         return made.ToArray();
     }
 
@@ -71,17 +67,14 @@ public static partial class Fracture
     /// Splits the sprite into pieces made ahead of time from its current image (<see cref="PrepareCut"/> or
     /// <see cref="AlphaImage.Piece"/>), in list order, the last staying on the object; the split-end notice fires
     /// inside the call in <paramref name="mode"/>. False, with nothing changed, when there are fewer than two
-    /// pieces or they were not made from this sprite's image.
+    /// pieces or one does not fit the sprite's image (<see cref="AlphaImage.FitsAsPieceOf"/>: another size or source
+    /// sprite, a window outside it, or too few pixels). Their pixels are not compared with the image's.
     /// </summary>
     public static bool TrySplitInto(DestructibleSprite sprite, IReadOnlyList<AlphaImage> pieces, SplitMode mode)
     {
         if (!sprite.IsAlive() || sprite.IsSplitting || !sprite.IsReady || pieces == null || pieces.Count < 2) return false;
-        var img = sprite.image;
         for (int i = 0; i < pieces.Count; i++)
-        {
-            var p = pieces[i];
-            if (p == null || p.Width != img.Width || p.Height != img.Height || p.Source != img.Source) return false;
-        }
+            if (pieces[i] == null || !pieces[i].FitsAsPieceOf(sprite.image)) return false;
         return RunSplit(sprite, pieces, mode) != null;
     }
     /// <summary>
@@ -106,6 +99,7 @@ public static partial class Fracture
             if (healed != null) sprite.SetImage(healed);
             return false;
         }
+        MoveLargestLast(made);
         return RunSplit(sprite, made, SplitMode.Split) != null;
     }
 
@@ -123,14 +117,14 @@ public static partial class Fracture
         return list;
     }
 
-    static IReadOnlyList<DestructibleSprite> RunSplit(DestructibleSprite sprite, List<AlphaImage> images, SplitMode mode)
+    /// <summary>The piece with the most solid pixels goes last, so the object itself keeps it (the first of equals).</summary>
+    static void MoveLargestLast(List<AlphaImage> images)
     {
         int largest = 0;
         for (int i = 1; i < images.Count; i++) if (images[i].SolidCount > images[largest].SolidCount) largest = i;
         var big = images[largest];
         images.RemoveAt(largest);
         images.Add(big);
-        return RunSplit(sprite, (IReadOnlyList<AlphaImage>)images, mode);
     }
 
     // ----- blur -----
