@@ -135,25 +135,19 @@ public class DestructibleSprite : Destructible
         if (sr == null) return;
         if (drawnImage == image && drawnShape == shape && drawnSprite != null && sr.sprite == drawnSprite) return;
         // A piece in the cut's own colours draws with the image's shared sprite; a new colouring gets its own.
-        var filter = (shape ?? image.Source)?.texture?.filterMode ?? FilterMode.Bilinear;
-        drawnSprite = shape == image.Source || shape == null || shape.texture == null
-            ? image.PieceSprite(pivotPixels, pixelsPerUnit, filter) ?? image.KeepPieceSprite(BuildPieceSprite(), pivotPixels, pixelsPerUnit, filter)
-            : BuildPieceSprite();
+        drawnSprite = shape == image.Source || shape.texture == null ? image.SharedPieceSprite(pivotPixels, pixelsPerUnit) : RecolouredPieceSprite();
         drawnImage = image;
         drawnShape = shape;
         sr.sprite = drawnSprite;
     }
 
+    /// <summary>The piece's window in the colours of <see cref="shape"/> (another sprite than the cut's), with the piece's alpha.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    Sprite BuildPieceSprite()
+    Sprite RecolouredPieceSprite()
     {
         var r = image.Rect;
         if (!r.IsSet) return null;
         var src = shape;
-        var srcTex = src?.texture ?? image.Source?.texture;
-        string texName = (src ?? image.Source)?.name ?? name;
-        // The alpha already carries the source colours and is never written, so the texture can wrap it.
-        if (src == image.Source || src == null || src.texture == null) return image.WrapInSprite(pivotPixels, pixelsPerUnit, texName, srcTex?.filterMode);
         int rw = r.Width, rh = r.Height;
         var tex = new Texture2D(rw, rh);
         var dst = tex.RawPixels;
@@ -179,8 +173,8 @@ public class DestructibleSprite : Destructible
             }
         }
         tex.Apply();
-        tex.name = texName;
-        if (srcTex != null) tex.filterMode = srcTex.filterMode;
+        tex.name = src.name;
+        tex.filterMode = src.texture.filterMode;
         var pivot = new Vector2((pivotPixels.x - r.MinX) / rw, (pivotPixels.y - r.MinY) / rh);
         var sprite = Sprite.Create(tex, new Rect(0, 0, rw, rh), pivot, pixelsPerUnit);
         sprite.name = tex.name;

@@ -158,6 +158,25 @@ public class PreparedCutTests : IDisposable
     }
 
     [Fact]
+    public void Pieces_draw_with_the_sprites_made_for_their_images_ahead_of_time_named_and_filtered_as_their_source()
+    {
+        var s = Make(48, 60, Blob);
+        s.shape.texture.filterMode = FilterMode.Point;
+        var cut = Kit.PrepareCut(s.Image, 3, 1, -1, new RandomStream(6));
+        foreach (var piece in cut) piece.PrepareForPiece();
+        var made = cut.Select(p => p.SharedPieceSprite(p.SourcePivotPixels, p.Source.pixelsPerUnit)).ToArray();
+
+        Assert.True(Kit.TrySplitInto(s, cut, SplitMode.Fracture));
+
+        for (int i = 0; i < cut.Length; i++)
+        {
+            var drawn = s.SplitPieces[i].spriteRenderer.sprite;
+            Assert.Same(made[i], drawn);
+            Assert.Equal((s.shape.name, FilterMode.Point), (drawn.name, drawn.texture.filterMode));
+        }
+    }
+
+    [Fact]
     public void Colliders_of_one_prepared_image_share_their_convex_parts_until_one_is_given_its_own_path()
     {
         var (a, b) = TwoOfOneSprite();
