@@ -385,7 +385,7 @@ public static class PreparedBuildingCuts
         return new PreparedCut(pieces, draws, seed);
     }
 
-    /// <summary>A piece of work made once by a worker; whoever needs it first waits for it.</summary>
+    /// <summary>A piece of work made once: by a worker, or by whoever needs it before a worker has begun it.</summary>
     interface IJob
     {
         /// <summary>Done, or dropped.</summary>
