@@ -44,6 +44,8 @@ public sealed partial class Engine : IDisposable
     public EngineOptions Options { get; }
     public LogSink Log { get; }
     public TimeState Time { get; }
+    /// <summary>The seed this engine's random streams started from: <see cref="EngineOptions.Seed"/>, else the clock's.</summary>
+    public int Seed { get; }
     public RandomStream Random { get; }
     /// <summary>Engine-internal jitter (particles, the fracture kit's seeds); never the gameplay stream.</summary>
     public RandomStream InternalRandom { get; }
@@ -83,9 +85,9 @@ public sealed partial class Engine : IDisposable
         current = this;
         Log = new LogSink(this, Options.EchoLogToStderr, Options.LogCapacity);
         Time = new TimeState(this);
-        int seed = Options.Seed ?? Environment.TickCount;
-        Random = new RandomStream(seed);
-        InternalRandom = new RandomStream(seed ^ 0x5EED1234);
+        Seed = Options.Seed ?? Environment.TickCount;
+        Random = new RandomStream(Seed);
+        InternalRandom = new RandomStream(Seed ^ 0x5EED1234);
         Lifecycle = new Lifecycle(this);
         Hierarchy = new HierarchyOps(this);
         Find = new SceneQueries(this);

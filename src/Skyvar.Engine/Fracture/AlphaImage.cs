@@ -32,7 +32,7 @@ public sealed class AlphaImage
     PieceLook look;
     PiecePaths paths;
 
-    sealed record PieceLook(Sprite Sprite, Vector2 PivotPixels, float PixelsPerUnit, FilterMode Filter);
+    sealed record PieceLook(Sprite Sprite, Vector2 PivotPixels, float PixelsPerUnit, FilterMode? Filter);
     sealed record PiecePaths(Vector2[][] Paths, Vector2 PivotPixels, float PixelsPerUnit);
 
     /// <summary>
@@ -55,6 +55,18 @@ public sealed class AlphaImage
 
     /// <summary>A piece of this image's split: the window <paramref name="rect"/> with its own pixels (owned from now on).</summary>
     public AlphaImage Piece(PixelRect rect, Color32[] data, int solidCount = -1) => new(Width, Height, rect, data, solidCount, Source, whole: false);
+
+    /// <summary>
+    /// Whether this image can stand for a piece of <paramref name="whole"/>: the same size and source sprite, and a
+    /// window inside the image with all its pixels. It says nothing of where the pixels came from.
+    /// </summary>
+    public bool FitsAsPieceOf(AlphaImage whole)
+    {
+        var r = Rect;
+        return whole != null && Width == whole.Width && Height == whole.Height && Source == whole.Source
+            && r.MinX >= 0 && r.MinY >= 0 && r.MaxX > r.MinX && r.MaxY > r.MinY && r.MaxX <= Width && r.MaxY <= Height
+            && Data != null && Data.Length >= r.Width * r.Height;
+    }
 
     /// <summary>Works out the outline and centroid now, so an image made off the main thread is ready to hand over.</summary>
     public AlphaImage Prepare()
@@ -85,38 +97,29 @@ public sealed class AlphaImage
     public AlphaImage PrepareForPiece()
     {
         PrepareCollider();
-        var tex = Source?.texture;
-        if (Whole || tex == null) return this;
-        var pivot = SourcePivotPixels;
-        float ppu = Source.pixelsPerUnit;
-        if (PieceSprite(pivot, ppu, tex.filterMode) == null)
-            KeepPieceSprite(WrapInSprite(pivot, ppu, Source.name, tex.filterMode), pivot, ppu, tex.filterMode);
+        if (!Whole && Source?.texture != null) SharedPieceSprite(SourcePivotPixels, Source.pixelsPerUnit);
         return this;
     }
 
-    /// <summary>A sprite over this image's own pixels (which already carry the source colours), placed at the pivot.</summary>
-    internal Sprite WrapInSprite(Vector2 pivotPixels, float pixelsPerUnit, string name, FilterMode? filter)
+    /// <summary>
+    /// The sprite every object showing this image as a piece in its source's colours draws with, made once: a texture
+    /// over the image's own pixels (which carry those colours), named and filtered as the source, placed at the pivot.
+    /// Null when the window is empty.
+    /// </summary>
+    internal Sprite SharedPieceSprite(Vector2 pivotPixels, float pixelsPerUnit)
     {
+        var filter = Source?.texture?.filterMode;
+        var l = look;
+        if (l != null && l.PivotPixels == pivotPixels && l.PixelsPerUnit == pixelsPerUnit && l.Filter == filter) return l.Sprite;
         var r = Rect;
         if (!r.IsSet) return null;
         int rw = r.Width, rh = r.Height;
+        string name = Source?.name ?? "piece";
         var tex = new Texture2D(rw, rh, Data) { name = name };
         if (filter is FilterMode f) tex.filterMode = f;
         var sprite = Sprite.Create(tex, new Rect(0, 0, rw, rh), new Vector2((pivotPixels.x - r.MinX) / rw, (pivotPixels.y - r.MinY) / rh), pixelsPerUnit);
         sprite.name = name;
-        return sprite;
-    }
-
-    /// <summary>The sprite a piece of this image draws with, made once for every object that shows it.</summary>
-    internal Sprite PieceSprite(Vector2 pivotPixels, float pixelsPerUnit, FilterMode filter)
-    {
-        var l = look;
-        return l != null && l.PivotPixels == pivotPixels && l.PixelsPerUnit == pixelsPerUnit && l.Filter == filter ? l.Sprite : null;
-    }
-
-    internal Sprite KeepPieceSprite(Sprite sprite, Vector2 pivotPixels, float pixelsPerUnit, FilterMode filter)
-    {
-        if (sprite != null) look = new PieceLook(sprite, pivotPixels, pixelsPerUnit, filter);
+        look = new PieceLook(sprite, pivotPixels, pixelsPerUnit, filter);
         return sprite;
     }
 

@@ -135,25 +135,19 @@ public class DestructibleSprite : Destructible
         if (sr == null) return;
         if (drawnImage == image && drawnShape == shape && drawnSprite != null && sr.sprite == drawnSprite) return;
         // A piece in the cut's own colours draws with the image's shared sprite; a new colouring gets its own.
-        var filter = (shape ?? image.Source)?.texture?.filterMode ?? FilterMode.Bilinear;
-        drawnSprite = shape == image.Source || shape == null || shape.texture == null
-            ? image.PieceSprite(pivotPixels, pixelsPerUnit, filter) ?? image.KeepPieceSprite(BuildPieceSprite(), pivotPixels, pixelsPerUnit, filter)
-            : BuildPieceSprite();
+        drawnSprite = shape == image.Source || shape.texture == null ? image.SharedPieceSprite(pivotPixels, pixelsPerUnit) : RecolouredPieceSprite();
         drawnImage = image;
         drawnShape = shape;
         sr.sprite = drawnSprite;
     }
 
+    /// <summary>The piece's window in the colours of <see cref="shape"/> (another sprite than the cut's), with the piece's alpha.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    Sprite BuildPieceSprite()
+    Sprite RecolouredPieceSprite()
     {
         var r = image.Rect;
         if (!r.IsSet) return null;
         var src = shape;
-        var srcTex = src?.texture ?? image.Source?.texture;
-        string texName = (src ?? image.Source)?.name ?? name;
-        // The alpha already carries the source colours and is never written, so the texture can wrap it.
-        if (src == image.Source || src == null || src.texture == null) return image.WrapInSprite(pivotPixels, pixelsPerUnit, texName, srcTex?.filterMode);
         int rw = r.Width, rh = r.Height;
         var tex = new Texture2D(rw, rh);
         var dst = tex.RawPixels;
@@ -179,8 +173,8 @@ public class DestructibleSprite : Destructible
             }
         }
         tex.Apply();
-        tex.name = texName;
-        if (srcTex != null) tex.filterMode = srcTex.filterMode;
+        tex.name = src.name;
+        tex.filterMode = src.texture.filterMode;
         var pivot = new Vector2((pivotPixels.x - r.MinX) / rw, (pivotPixels.y - r.MinY) / rh);
         var sprite = Sprite.Create(tex, new Rect(0, 0, rw, rh), pivot, pixelsPerUnit);
         sprite.name = tex.name;
@@ -292,7 +286,8 @@ public class DestructibleSprite : Destructible
 
     /// <summary>
     /// Gives a piece an image made ahead of time from the split's source (<see cref="AlphaImage.Piece"/>), without
-    /// copying it: pieces of many objects may share one image. Rebuilds the piece's sprite, collider and mass.
+    /// copying it: pieces of many objects may share one image. Refused, with a warning, when it does not fit the
+    /// split's image (<see cref="AlphaImage.FitsAsPieceOf"/>). Rebuilds the piece's sprite, collider and mass.
     /// </summary>
     public bool SetPieceImage(DestructibleSprite piece, AlphaImage pieceImage)
     {
@@ -302,11 +297,9 @@ public class DestructibleSprite : Destructible
             return false;
         }
         var src = splitting ? splitSource : image ?? piece.image;
-        var r = pieceImage.Rect;
-        if (src == null || pieceImage.Width != src.Width || pieceImage.Height != src.Height || !r.IsSet
-            || r.MinX < 0 || r.MinY < 0 || r.MaxX > src.Width || r.MaxY > src.Height || pieceImage.Data.Length < r.Width * r.Height)
+        if (src == null || !pieceImage.FitsAsPieceOf(src))
         {
-            engine?.Log.Warning($"DestructibleSprite \"{name}\": the image handed over does not fit the {src?.Width ?? 0} x {src?.Height ?? 0} image being split; the piece is unchanged.", this);
+            engine?.Log.Warning($"DestructibleSprite \"{name}\": the image handed over does not fit the {src?.Width ?? 0} x {src?.Height ?? 0} image being split (size, window or source sprite); the piece is unchanged.", this);
             return false;
         }
         piece.SetImage(pieceImage);

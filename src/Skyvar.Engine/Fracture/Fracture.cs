@@ -23,7 +23,7 @@ public static partial class Fracture
     public static bool TryFracture(DestructibleSprite sprite, int pieces, bool splitAfterFracture, int feather, int healThreshold)
     {
         if (!sprite.IsAlive() || pieces < 2 || sprite.IsSplitting || !sprite.IsReady) return false;
-        var made = PrepareCut(sprite.image, pieces, feather, healThreshold, sprite.engine.InternalRandom);
+        var made = PrepareCut(sprite.image, pieces, feather, healThreshold, sprite.engine.InternalRandom, out _);
         if (made == null) return false;
         var list = RunSplit(sprite, made, SplitMode.Fracture);
         if (list == null) return false;
@@ -43,39 +43,38 @@ public static partial class Fracture
     /// The pieces <see cref="TryFracture"/> would make of an image, with seeds from <paramref name="random"/>, in the
     /// order it hands them over (the largest last, for the object itself); null when fewer than two pieces come
     /// out. Touches no object, so it may run ahead of time on any thread; <see cref="TrySplitInto"/> applies it.
+    /// <paramref name="draws"/> is how many numbers it took from the stream.
     /// </summary>
-    public static AlphaImage[] PrepareCut(AlphaImage image, int pieces, int feather, int healThreshold, RandomStream random)
+    public static AlphaImage[] PrepareCut(AlphaImage image, int pieces, int feather, int healThreshold, RandomStream random, out int draws)
     {
+        draws = 0;
         if (image == null || random == null || pieces < 2 || image.SolidCount == 0 || !image.Rect.IsSet) return null;
         feather = Math.Max(0, feather);
         List<AlphaImage> made;
         var s = FractureScratch.Rent();
-        try { made = CutCells(random, image, Math.Min(pieces, MaxPieces), feather, healThreshold, s); }
+        try { made = CutCells(random, image, Math.Min(pieces, MaxPieces), feather, healThreshold, s, out draws); }
         finally { FractureScratch.Return(s); }
         if (made == null || made.Count < 2) return null;
-        int largest = 0;
-        for (int i = 1; i < made.Count; i++) if (made[i].SolidCount > made[largest].SolidCount) largest = i;
-        var big = made[largest];
-        made.RemoveAt(largest);
-        made.Add(big);
+        MoveLargestLast(made);
         return made.ToArray();
     }
+
+    /// <inheritdoc cref="PrepareCut(AlphaImage, int, int, int, RandomStream, out int)"/>
+    public static AlphaImage[] PrepareCut(AlphaImage image, int pieces, int feather, int healThreshold, RandomStream random) =>
+        PrepareCut(image, pieces, feather, healThreshold, random, out _);
 
     /// <summary>
     /// Splits the sprite into pieces made ahead of time from its current image (<see cref="PrepareCut"/> or
     /// <see cref="AlphaImage.Piece"/>), in list order, the last staying on the object; the split-end notice fires
     /// inside the call in <paramref name="mode"/>. False, with nothing changed, when there are fewer than two
-    /// pieces or they were not made from this sprite's image.
+    /// pieces or one does not fit the sprite's image (<see cref="AlphaImage.FitsAsPieceOf"/>: another size or source
+    /// sprite, a window outside it, or too few pixels). Their pixels are not compared with the image's.
     /// </summary>
     public static bool TrySplitInto(DestructibleSprite sprite, IReadOnlyList<AlphaImage> pieces, SplitMode mode)
     {
         if (!sprite.IsAlive() || sprite.IsSplitting || !sprite.IsReady || pieces == null || pieces.Count < 2) return false;
-        var img = sprite.image;
         for (int i = 0; i < pieces.Count; i++)
-        {
-            var p = pieces[i];
-            if (p == null || p.Width != img.Width || p.Height != img.Height || p.Source != img.Source) return false;
-        }
+            if (pieces[i] == null || !pieces[i].FitsAsPieceOf(sprite.image)) return false;
         return RunSplit(sprite, pieces, mode) != null;
     }
     /// <summary>
@@ -100,6 +99,7 @@ public static partial class Fracture
             if (healed != null) sprite.SetImage(healed);
             return false;
         }
+        MoveLargestLast(made);
         return RunSplit(sprite, made, SplitMode.Split) != null;
     }
 
@@ -117,14 +117,14 @@ public static partial class Fracture
         return list;
     }
 
-    static IReadOnlyList<DestructibleSprite> RunSplit(DestructibleSprite sprite, List<AlphaImage> images, SplitMode mode)
+    /// <summary>The piece with the most solid pixels goes last, so the object itself keeps it (the first of equals).</summary>
+    static void MoveLargestLast(List<AlphaImage> images)
     {
         int largest = 0;
         for (int i = 1; i < images.Count; i++) if (images[i].SolidCount > images[largest].SolidCount) largest = i;
         var big = images[largest];
         images.RemoveAt(largest);
         images.Add(big);
-        return RunSplit(sprite, (IReadOnlyList<AlphaImage>)images, mode);
     }
 
     // ----- blur -----

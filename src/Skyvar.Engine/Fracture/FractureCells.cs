@@ -9,8 +9,9 @@ public static partial class Fracture
     /// runs: per row, the nearest seed changes a handful of times and each change is found by one division.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static List<AlphaImage> CutCells(RandomStream rng, AlphaImage img, int n, int feather, int heal, FractureScratch s)
+    static List<AlphaImage> CutCells(RandomStream rng, AlphaImage img, int n, int feather, int heal, FractureScratch s, out int draws)
     {
+        draws = 0;
         var S = img.Rect;
         int sw = S.Width, sh = S.Height;
         var data = img.Data;
@@ -20,7 +21,7 @@ public static partial class Fracture
         var sy = FractureScratch.Ensure(ref s.seedY, n);
         Span<int> rank = stackalloc int[n];
         Span<int> order = stackalloc int[n];
-        for (int k = 0; k < n; k++) { rank[k] = rng.Range(0, img.SolidCount); order[k] = k; }
+        for (int k = 0; k < n; k++) { rank[k] = rng.Range(0, img.SolidCount); draws++; order[k] = k; }
         for (int a = 1; a < n; a++)
         {
             int v = order[a], b = a - 1;

@@ -83,8 +83,6 @@ public sealed partial class ConnectedLevelDirector : Behaviour
     protected override void Awake()
     {
         if (entityParent == null) entityParent = transform;
-        // The tower's floors are cut when it appears; their cuts are made in the background meanwhile.
-        if (orvaneTowerPrefab.IsAlive()) PreparedBuildingCuts.PrepareTemplate(orvaneTowerPrefab.gameObject);
     }
 
     protected override void Start()
@@ -180,6 +178,8 @@ public sealed partial class ConnectedLevelDirector : Behaviour
             buildingSpawnManager.enabled = true;
             buildingSpawnManager.StartSpawning(true);
         }
+        // Level one ends at the tower, whose floors are cut when it appears: their cuts are made in the background meanwhile.
+        if (first && orvaneTowerPrefab.IsAlive()) PreparedBuildingCuts.PrepareTemplate(orvaneTowerPrefab.gameObject);
         StopLegacyEntitySpawning();
         nextEntitySpawnTime = Time.time;
         if (first) firstLevelBackgroundRequested.Invoke();

@@ -71,7 +71,39 @@ public class PreparedCutTests : IDisposable
 
         Assert.Same(before, b.Image);
         Assert.False(heard);
-        Assert.Single(t.Engine.Find.AllOfType<DestructibleSprite>(true), s => s.name == b.name && s == b);
+        // No stray piece of a refused split is left behind: only the two objects there were.
+        var all = t.Engine.Find.AllOfType<DestructibleSprite>(true);
+        Assert.Equal(2, all.Length);
+        Assert.Equal(new HashSet<DestructibleSprite> { a, b }, all.ToHashSet());
+    }
+
+    public static TheoryData<string> Misfits => new() { "window outside the image", "window turned over", "too few pixels" };
+
+    [Theory]
+    [MemberData(nameof(Misfits))]
+    public void A_piece_that_does_not_fit_the_image_is_refused_by_the_split_and_by_the_hand_over(string misfit)
+    {
+        var s = Make(48, 60, Blob);
+        var cut = Kit.PrepareCut(s.Image, 3, 0, -1, new RandomStream(5));
+        var img = s.Image;
+        var bad = misfit switch
+        {
+            "window outside the image" => img.Piece(new PixelRect(44, 52, 0, 4), AlphaImage.NewPixels(32)),
+            "window turned over" => img.Piece(new PixelRect(6, 2, 0, 4), AlphaImage.NewPixels(16)),
+            _ => img.Piece(new PixelRect(0, 8, 0, 4), AlphaImage.NewPixels(31)),
+        };
+        var before = s.Image;
+        bool heard = false;
+        s.SplitEnd += (_, _, _) => heard = true;
+
+        Assert.False(Kit.TrySplitInto(s, cut.Take(cut.Length - 1).Append(bad).ToArray(), SplitMode.Fracture));
+        Assert.Same(before, s.Image);
+        Assert.False(heard);
+        Assert.Single(t.Engine.Find.AllOfType<DestructibleSprite>(true));
+
+        Assert.True(s.BeginSplit());
+        Assert.False(s.SetPieceImage(s.NextPiece(true), bad));
+        Assert.Same(before, s.Image);
     }
 
     [Fact]
@@ -122,6 +154,25 @@ public class PreparedCutTests : IDisposable
             var pb = b.SplitPieces[i];
             Assert.Same(pa.spriteRenderer.sprite, pb.spriteRenderer.sprite);
             Assert.Equal(pa.GetComponent<PolygonCollider2D>().GetPath(0), pb.GetComponent<PolygonCollider2D>().GetPath(0));
+        }
+    }
+
+    [Fact]
+    public void Pieces_draw_with_the_sprites_made_for_their_images_ahead_of_time_named_and_filtered_as_their_source()
+    {
+        var s = Make(48, 60, Blob);
+        s.shape.texture.filterMode = FilterMode.Point;
+        var cut = Kit.PrepareCut(s.Image, 3, 1, -1, new RandomStream(6));
+        foreach (var piece in cut) piece.PrepareForPiece();
+        var made = cut.Select(p => p.SharedPieceSprite(p.SourcePivotPixels, p.Source.pixelsPerUnit)).ToArray();
+
+        Assert.True(Kit.TrySplitInto(s, cut, SplitMode.Fracture));
+
+        for (int i = 0; i < cut.Length; i++)
+        {
+            var drawn = s.SplitPieces[i].spriteRenderer.sprite;
+            Assert.Same(made[i], drawn);
+            Assert.Equal((s.shape.name, FilterMode.Point), (drawn.name, drawn.texture.filterMode));
         }
     }
 

@@ -125,11 +125,14 @@ public class PreparedCutTests
         using var f = new GameFixture();
         var sprite = MakeSprite(48, 96, Tower);
         var roots = Enumerable.Range(0, 3).Select(i => MakeBuilding(sprite, 4, name: "Building" + i)).ToArray();
+        // Held, the workers begin none of the cuts: each building makes its own as it starts.
+        if (!workersFirst) PreparedBuildingCuts.HoldWorkers(true);
         PreparedBuildingCuts.PrepareTemplate(roots[0].gameObject);
-        if (workersFirst) SpinWait.SpinUntil(() => PreparedBuildingCuts.IsReady(roots[0].gameObject), 10000);
+        if (workersFirst) Assert.True(SpinWait.SpinUntil(() => PreparedBuildingCuts.IsReady(roots[0].gameObject), 10000), "the workers never made the first cut");
         int waits = PreparedBuildingCuts.WaitsInThisEngine;
 
         f.Tick();
+        PreparedBuildingCuts.HoldWorkers(false);
 
         var pieces = roots.Select(r => r.GetComponent<DestructibleSprite>().SplitPieces.Select(p => p.Image).ToArray()).ToArray();
         Assert.All(pieces, p => Assert.True(p.Length >= 2));
@@ -150,8 +153,61 @@ public class PreparedCutTests
         Assert.Equal(ahead.rects, waited.rects);
         for (int i = 0; i < 3; i++)
             Assert.All(ahead.data[i].Zip(waited.data[i]), d => Assert.Equal(d.First, d.Second));
-        // The second and third asked for theirs only as the one before took its own.
-        Assert.True(waited.waits >= 2, $"{waited.waits} waits");
+        // With the workers held, none of the three cuts was made before its building needed it.
+        Assert.Equal(3, waited.waits);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void A_building_brought_in_waits_only_for_the_cut_of_the_sprite_it_shows(int variant)
+    {
+        using var f = new GameFixture();
+        var template = MakeBuilding(MakeSprite(48, 96, Tower), 4, name: "Template");
+        var variants = new[] { MakeSprite(48, 96, Tower), MakeSprite(48, 96, Tower) };
+        template.gameObject.AddComponent<BuildingSpriteVariantSet>().spriteVariants = variants;
+        var shown = variant >= 0 ? variants[variant] : null;
+        var shownImage = shown != null ? AlphaImage.OfSprite(shown) : template.GetComponent<DestructibleSprite>().Image;
+        PreparedBuildingCuts.HoldWorkers(true);
+        PreparedBuildingCuts.PrepareTemplate(template.gameObject);
+        int waits = PreparedBuildingCuts.WaitsInThisEngine;
+
+        PreparedBuildingCuts.WaitUntilReady(template.gameObject, shown);
+
+        Assert.Equal(1, PreparedBuildingCuts.WaitsInThisEngine - waits);
+        Assert.False(PreparedBuildingCuts.IsReady(template.gameObject));
+        int cuts = BuildingBalancedFractureUtility.CutsMadeOnThisThread;
+        Assert.NotNull(PreparedBuildingCuts.NextCut(shownImage, PreparedBuildingCuts.CutSettings.Of(template)));
+        Assert.Equal(cuts, BuildingBalancedFractureUtility.CutsMadeOnThisThread);
+        PreparedBuildingCuts.HoldWorkers(false);
+    }
+
+    /// <summary>The cut the first building of a sprite takes in an engine started with the seed.</summary>
+    static (PixelRect[] rects, Color32[][] data) FirstCutWithSeed(int seed)
+    {
+        using var f = new GameFixture(seed: seed);
+        var root = MakeBuilding(MakeSprite(48, 96, Tower), 4);
+        PreparedBuildingCuts.PrepareTemplate(root.gameObject);
+        var prepared = PreparedBuildingCuts.NextCut(root.GetComponent<DestructibleSprite>().Image, PreparedBuildingCuts.CutSettings.Of(root));
+        f.Tick();
+        var taken = root.GetComponent<DestructibleSprite>().SplitPieces.Select(p => p.Image).ToArray();
+        Assert.Equal(prepared, taken);
+        return (taken.Select(i => i.Rect).ToArray(), taken.Select(i => i.Data).ToArray());
+    }
+
+    [Theory]
+    [InlineData(5, 6)]
+    [InlineData(7, -7)]
+    public void A_run_cuts_its_buildings_by_its_seed(int seed, int other)
+    {
+        var first = FirstCutWithSeed(seed);
+        var again = FirstCutWithSeed(seed);
+        var otherwise = FirstCutWithSeed(other);
+
+        Assert.Equal(first.rects, again.rects);
+        Assert.All(first.data.Zip(again.data), d => Assert.Equal(d.First, d.Second));
+        Assert.False(first.rects.SequenceEqual(otherwise.rects) && first.data.Zip(otherwise.data).All(d => d.First.SequenceEqual(d.Second)),
+            $"seeds {seed} and {other} cut the building alike");
     }
 
     [Fact]
@@ -197,17 +253,69 @@ public class PreparedCutTests
         var director = Object.FindObjectOfType<ConnectedLevelDirector>();
         director.firstLevelSeconds = 22f; // buildings stop 10 s before the tower comes
         var spawner = Object.FindObjectOfType<BuildingSpawnManager>();
+        // Far faster than real time: between frames the workers get the real time a player's frames would give them.
+        bool Play(Func<bool> until, float seconds) => f.Engine.RunUntil(() =>
+        {
+            PreparedBuildingCuts.GiveWorkersRealTime();
+            return until();
+        }, seconds);
+        f.Tick(); // the level starts; its first building waits for its cut here, as for a load
         int cuts = BuildingBalancedFractureUtility.CutsMadeOnThisThread;
+        int waits = PreparedBuildingCuts.WaitsInThisEngine;
 
-        Assert.True(f.Engine.RunUntil(() => director.CurrentPhase == ConnectedLevelPhase.OrvaneTower, 30f));
-        f.Engine.RunFor(0.5f);
+        Assert.True(Play(() => director.CurrentPhase == ConnectedLevelPhase.OrvaneTower, 30f));
+        Play(() => false, 0.5f);
 
         Assert.True(spawner.SpawnedBuildingCount >= 2, $"{spawner.SpawnedBuildingCount} buildings");
         var floors = Object.FindObjectsOfType<OrvaneTowerFloor>();
         Assert.NotEmpty(floors);
         Assert.All(floors, floor => Assert.True(floor.GetComponentsInChildren<DestructibleBuildingChunk>().Length >= 2));
-        Assert.Equal(cuts, BuildingBalancedFractureUtility.CutsMadeOnThisThread);
+        Assert.Equal((0, 0), (BuildingBalancedFractureUtility.CutsMadeOnThisThread - cuts, PreparedBuildingCuts.WaitsInThisEngine - waits));
         Assert.Empty(f.Faults);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_level_asks_the_cut_threads_for_its_own_buildings_only_and_level_one_for_its_tower_too(int level)
+    {
+        using var f = new GameFixture(camera: false);
+        SkyvarContent.Install(f.Engine);
+        f.Engine.Boot(SkyvarContent.GameplayScene);
+        if (level == 2)
+        {
+            Preferences.SetInt(GameplayLevelProgress.Level1CompletedKey, 1);
+            GameplayLevelProgress.SelectLevel(GameplayLevelId.WhiteHouse);
+        }
+        var rows = Object.FindObjectOfType<BuildingSpawnManager>().spawnDefinitions;
+        var tower = Object.FindObjectOfType<ConnectedLevelDirector>().orvaneTowerPrefab.gameObject;
+        Assert.NotEmpty(rows);
+        // Until the level begins nobody knows which it is, so nothing is cut.
+        Assert.All(rows, row => Assert.Equal(0, PreparedBuildingCuts.CutsAskedFor(row.SourcePrefab)));
+        Assert.Equal(0, PreparedBuildingCuts.CutsAskedFor(tower));
+
+        f.Tick();
+
+        var stage = level == 1 ? ConnectedLevelSpawnStage.FirstLevelOnly : ConnectedLevelSpawnStage.SecondLevelOnly;
+        Assert.All(rows, row => Assert.Equal((row.DisplayName, row.CanSpawnFor(stage)), (row.DisplayName, PreparedBuildingCuts.CutsAskedFor(row.SourcePrefab) > 0)));
+        Assert.Equal(level == 1, PreparedBuildingCuts.CutsAskedFor(tower) > 0);
+    }
+
+    [Fact]
+    public void A_spawner_with_no_director_asks_for_the_cuts_of_the_buildings_it_may_bring_as_it_wakes()
+    {
+        using var f = new GameFixture();
+        var comes = MakeBuilding(MakeSprite(48, 96, Tower), 4, name: "Comes").gameObject;
+        var never = MakeBuilding(MakeSprite(48, 96, Tower), 4, name: "Never").gameObject;
+        var go = new GameObject("Buildings");
+        go.SetActive(false);
+        var spawner = go.AddComponent<BuildingSpawnManager>();
+        spawner.spawnDefinitions.Add(new BuildingSpawnDefinition { buildingPrefabOverride = comes, weight = 1f });
+        spawner.spawnDefinitions.Add(new BuildingSpawnDefinition { buildingPrefabOverride = never, weight = 0f });
+
+        go.SetActive(true);
+
+        Assert.Equal((true, 0), (PreparedBuildingCuts.CutsAskedFor(comes) > 0, PreparedBuildingCuts.CutsAskedFor(never)));
     }
 
     [Fact]

@@ -47,6 +47,8 @@ public static class BuildingBalancedFractureUtility
     [ThreadStatic] static Color32[] pixels;
     [ThreadStatic] static AlphaImage source;
     [ThreadStatic] static RandomStream rng;
+    // How many numbers the call in progress has taken from its stream.
+    [ThreadStatic] static int drawn;
     [ThreadStatic] static int segCount;
 
     [ThreadStatic] static int cutsMade;
@@ -94,6 +96,7 @@ public static class BuildingBalancedFractureUtility
         var data = image.Full;
         if (w <= 0 || h <= 0 || data == null || data.Length < w * h) return null;
         W = w; H = h; pixels = data; source = image; rng = random;
+        drawn = 0;
         cutsMade++;
         try
         {
@@ -104,12 +107,12 @@ public static class BuildingBalancedFractureUtility
             n = Math.Min(pointCount, SeedCap);
             EnsureDataCapacity(n, w * h);
             GenerateBestVoronoi(pointJitter, minimumSolidRatio, balanceAttempts);
-            draws = DrawsPerCut(n, balanceAttempts);
             if (CountValidChunks() < 2) return null;
             return MakePieces();
         }
         finally
         {
+            draws = drawn;
             pixels = null;
             source = null;
             rng = null;
@@ -245,12 +248,18 @@ public static class BuildingBalancedFractureUtility
         GenerateVoronoiData(true);
     }
 
-    /// <summary>Numbers one cut of n seeds takes from its stream: per attempt, the cell shuffle and two per seed.</summary>
-    static int DrawsPerCut(int seeds, int balanceAttempts)
+    // Every number a cut takes from its stream goes through these two (each Range of the stream is one draw), so the
+    // count a cut reports is what it drew.
+    static float Draw(float a, float b)
     {
-        int cols = (int)MathF.Ceiling(MathF.Sqrt(seeds));
-        int rows = (int)MathF.Ceiling(seeds / (float)cols);
-        return Math.Max(1, balanceAttempts) * (cols * rows - 1 + 2 * seeds);
+        drawn++;
+        return rng.Range(a, b);
+    }
+
+    static int Draw(int a, int b)
+    {
+        drawn++;
+        return rng.Range(a, b);
     }
 
     static void GenerateBalancedPoints(float pointJitter)
@@ -267,8 +276,8 @@ public static class BuildingBalancedFractureUtility
         {
             int cell = cellIndices[k];
             int col = cell % cols, row = cell / cols;
-            float rx = rng.Range(-0.5f, 0.5f);
-            float ry = rng.Range(-0.5f, 0.5f);
+            float rx = Draw(-0.5f, 0.5f);
+            float ry = Draw(-0.5f, 0.5f);
             float x = Mathf.Clamp(cw * (col + 0.5f) + jitter * (cw * rx), SeedMargin * W, (1f - SeedMargin) * W);
             float y = Mathf.Clamp(ch * (row + 0.5f) + jitter * (ch * ry), SeedMargin * H, (1f - SeedMargin) * H);
             points.Add(new Vector2(x, y));
@@ -279,7 +288,7 @@ public static class BuildingBalancedFractureUtility
     {
         for (int i = list.Count - 1; i > 0; i--)
         {
-            int j = rng.Range(0, i + 1);
+            int j = Draw(0, i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
     }

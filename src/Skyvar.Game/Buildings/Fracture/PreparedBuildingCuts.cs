@@ -14,15 +14,13 @@ namespace Skyvar.Game.Buildings;
 /// </summary>
 /// <remarks>
 /// The k-th building of a sprite and setting in an engine gets the k-th cut of that sprite's stream, seeded from
-/// the image, the setting and k, so a seeded run cuts the same whatever the threads do. A cut still being made when
-/// it is needed is waited for, ahead of all other work; <see cref="WaitsInThisEngine"/> counts those. A building
-/// whose cut was never asked for is cut on the spot. Cuts taken belong to their building alone and go with it.
+/// the engine's seed, the image, the setting and k: every run cuts its own way, and a seeded run cuts the same
+/// whatever the threads do. A cut not made yet when it is needed is made there and then, or waited for when a worker
+/// has begun it; <see cref="WaitsInThisEngine"/> counts those. A building whose cut was never asked for is cut on the
+/// spot. Cuts taken belong to their building alone and go with it.
 /// </remarks>
 public static class PreparedBuildingCuts
 {
-    /// <summary>Cuts kept ready for each sprite and setting. Buildings of one sprite come seconds apart, and a cut takes milliseconds.</summary>
-    public const int CutsAhead = 1;
-
     /// <summary>Everything a building's cut and its chunks' debris cuts depend on besides the image.</summary>
     public readonly record struct CutSettings(int Pieces, float PointJitter, float MinimumSolidRatio, int BalanceAttempts,
         int DebrisPieces, int DebrisFeather, int DebrisHealThreshold)
@@ -31,19 +29,28 @@ public static class PreparedBuildingCuts
         public static CutSettings Of(DestructibleBuildingRoot root) => new(Math.Max(2, root.initialFracturePieces), root.initialFracturePointJitter,
             root.minimumInitialChunkSolidRatio, root.initialFractureBalanceAttempts, Math.Max(2, root.debrisFracturePieces),
             Math.Max(0, root.debrisSplitFeather), root.debrisSplitHealThreshold);
+
+        /// <summary>Whether a chunk asking for this debris cut asks for the one made with these settings.</summary>
+        public bool CutsDebrisAs(int pieces, int feather, int healThreshold) =>
+            DebrisPieces == pieces && DebrisFeather == feather && DebrisHealThreshold == healThreshold;
     }
 
     /// <summary>One prepared cut, its seed, and how many random numbers the same cut made on the spot would have drawn.</summary>
     sealed record PreparedCut(AlphaImage[] Pieces, int Draws, int Seed);
 
-    sealed record DebrisCut(int Pieces, int Feather, int HealThreshold, AlphaImage[] Images);
+    /// <summary>One prepared debris cut, the settings it was made with, and how many numbers the kit's cut on the spot would have drawn.</summary>
+    sealed record DebrisCut(CutSettings Settings, AlphaImage[] Images, int Draws);
 
-    /// <summary>The cuts of one sprite and setting in one engine.</summary>
+    /// <summary>
+    /// The cuts of one sprite and setting in one engine. One is kept ready: buildings of one sprite come seconds apart,
+    /// and a cut takes milliseconds.
+    /// </summary>
     sealed class CutQueue
     {
         public readonly AlphaImage Image;
         public readonly CutSettings Settings;
-        public readonly Queue<Job<PreparedCut>> ahead = new();
+        /// <summary>The cut the next building takes, made or under way; null when none is kept.</summary>
+        public Job<PreparedCut> next;
         public int started;
 
         public CutQueue(AlphaImage image, CutSettings settings)
@@ -56,19 +63,47 @@ public static class PreparedBuildingCuts
     sealed class EngineCuts
     {
         public readonly Dictionary<(AlphaImage, CutSettings), CutQueue> queues = new();
-        public ApplicationState app;
+        // Weak: a test may prepare a building object itself, which must go with its scene.
+        public readonly ConditionalWeakTable<GameObject, TemplateImages> templates = new();
+        public readonly int seed;
+        public readonly ApplicationState app;
         public int waits;
-        // Work asked for and not yet done, with when it was asked for, in game time and in real time.
-        public readonly List<(IJob job, float gameTime, long realTicks)> inFlight = new();
+        // While a test holds the workers, the work this engine asks for waits here, with its urgency.
+        public List<(IJob job, bool urgent)> held;
+        // Work asked for, for GiveWorkersRealTime; what is settled is dropped from it now and then, not per job.
+        readonly List<IJob> inFlight = new();
+        int pruneAt = 16;
+
+        public EngineCuts(Skyvar.Engine.Engine engine)
+        {
+            seed = engine.Seed;
+            app = engine.Application;
+        }
 
         public void Track(IJob job)
         {
-            inFlight.RemoveAll(e => e.job.IsSettled);
-            inFlight.Add((job, Time.unscaledTime, System.Diagnostics.Stopwatch.GetTimestamp()));
+            if (inFlight.Count >= pruneAt)
+            {
+                Prune();
+                pruneAt = Math.Max(16, 2 * inFlight.Count);
+            }
+            inFlight.Add(job);
+        }
+
+        void Prune() => inFlight.RemoveAll(static job => job.IsSettled);
+
+        /// <summary>The most real time a piece of work still to do has had less of than the game has run since it was asked for.</summary>
+        public double RealTimeOwed(float now)
+        {
+            Prune();
+            double owed = 0;
+            foreach (var job in inFlight)
+                if (!job.IsSettled) owed = Math.Max(owed, now - job.AskedAt - System.Diagnostics.Stopwatch.GetElapsedTime(job.AskedAtTicks).TotalSeconds);
+            return owed;
         }
     }
 
-    static readonly EngineLocal<EngineCuts> state = new(() => new EngineCuts());
+    static readonly EngineLocal<EngineCuts> state = new(() => new EngineCuts(Skyvar.Engine.Engine.Current));
     // Debris cuts of the pieces buildings have taken, kept as long as the piece lives.
     static readonly ConditionalWeakTable<AlphaImage, Job<DebrisCut>> debrisCuts = new();
 
@@ -81,11 +116,10 @@ public static class PreparedBuildingCuts
     /// Starts preparing the cuts of every building root in a template (children included), for its own sprite and
     /// each of the template's sprite variants. Cheap to call again: what is already under way is kept.
     /// </summary>
-    public static void PrepareTemplate(GameObject template) => ForEachImage(template, (image, settings) =>
+    public static void PrepareTemplate(GameObject template)
     {
-        Prepare(image, settings);
-        return true;
-    });
+        foreach (var (image, settings) in ImagesOf(state.Value, template).Cuts) Prepare(image, settings);
+    }
 
     static AlphaImage OwnImage(DestructibleSprite ds) =>
         ds.Image ?? (ds.shape != null && ds.shape.texture != null ? AlphaImage.OfSprite(ds.shape) : null);
@@ -96,13 +130,10 @@ public static class PreparedBuildingCuts
     /// </summary>
     public static void GiveWorkersRealTime()
     {
-        var list = state.Value.inFlight;
+        var s = state.Value;
         while (true)
         {
-            double owed = 0;
-            foreach (var (job, gameTime, realTicks) in list)
-                if (!job.IsSettled)
-                    owed = Math.Max(owed, Time.unscaledTime - gameTime - System.Diagnostics.Stopwatch.GetElapsedTime(realTicks).TotalSeconds);
+            double owed = s.RealTimeOwed(Time.unscaledTime);
             if (owed <= 0) return;
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(owed, 0.05)));
         }
@@ -111,40 +142,50 @@ public static class PreparedBuildingCuts
     /// <summary>Whether the next cut of every sprite this template may show is made (for a loading screen, tools and the bench).</summary>
     public static bool IsReady(GameObject template)
     {
-        var queues = state.Value.queues;
-        return ForEachImage(template, (image, settings) =>
-        {
-            if (!queues.TryGetValue((image, settings), out var q)) return true;
-            foreach (var job in q.ahead)
-                if (!job.IsDone) return false;
-            return true;
-        });
+        var s = state.Value;
+        foreach (var (image, settings) in ImagesOf(s, template).Cuts)
+            if (s.queues.TryGetValue((image, settings), out var q) && q.next != null && !q.next.IsDone) return false;
+        return true;
     }
 
-    /// <summary>Every sprite and setting a template's building roots may be cut with, until the visit answers false.</summary>
-    static bool ForEachImage(GameObject template, Func<AlphaImage, CutSettings, bool> visit)
+    /// <summary>
+    /// What a template's building roots are cut with: each root's setting and its own sprite's image, and every sprite
+    /// and setting the template may be cut with (each root's own sprite, then the template's variants).
+    /// </summary>
+    sealed record TemplateImages((CutSettings Settings, AlphaImage Own)[] Roots, (AlphaImage Image, CutSettings Settings)[] Cuts);
+
+    static readonly TemplateImages noImages = new(Array.Empty<(CutSettings, AlphaImage)>(), Array.Empty<(AlphaImage, CutSettings)>());
+
+    /// <summary>A template's images, looked up once per engine: a template does not change in play.</summary>
+    static TemplateImages ImagesOf(EngineCuts s, GameObject template)
     {
-        if (!template.IsAlive()) return true;
-        var roots = rootScratch ??= new List<DestructibleBuildingRoot>();
-        template.GetComponentsInChildren(true, roots);
+        if (!template.IsAlive()) return noImages;
+        if (s.templates.TryGetValue(template, out var known)) return known;
+        var roots = new List<(CutSettings, AlphaImage)>();
+        var cuts = new List<(AlphaImage, CutSettings)>();
+        var found = rootScratch ??= new List<DestructibleBuildingRoot>();
+        template.GetComponentsInChildren(true, found);
         var variants = template.GetComponent<BuildingSpriteVariantSet>()?.spriteVariants;
         try
         {
-            foreach (var root in roots)
+            foreach (var root in found)
             {
                 if (!root.balanceInitialFracture || root.skipInitialFractureAtRuntime) continue;
                 var ds = root.GetComponent<DestructibleSprite>();
                 if (ds == null) continue;
                 var settings = CutSettings.Of(root);
                 var own = OwnImage(ds);
-                if (own != null && !visit(own, settings)) return false;
+                roots.Add((settings, own));
+                if (own != null) cuts.Add((own, settings));
                 if (variants == null) continue;
                 foreach (var sprite in variants)
-                    if (sprite != null && sprite.texture != null && !visit(AlphaImage.OfSprite(sprite), settings)) return false;
+                    if (sprite != null && sprite.texture != null) cuts.Add((AlphaImage.OfSprite(sprite), settings));
             }
-            return true;
         }
-        finally { roots.Clear(); }
+        finally { found.Clear(); }
+        var images = new TemplateImages(roots.ToArray(), cuts.ToArray());
+        s.templates.AddOrUpdate(template, images);
+        return images;
     }
 
     /// <summary>
@@ -155,16 +196,14 @@ public static class PreparedBuildingCuts
     {
         if (image == null) return;
         var s = state.Value;
-        s.app ??= Skyvar.Engine.Engine.Current.Application;
         if (!s.queues.TryGetValue((image, settings), out var q))
         {
             q = new CutQueue(image, settings);
             s.queues.Add((image, settings), q);
         }
-        foreach (var job in q.ahead)
-            if (!job.IsDone) Workers.Add(job, s.app, urgent: true);
-        // The first cut of every sprite comes before the refills: it is the one the next building takes.
-        while (q.ahead.Count < CutsAhead) q.ahead.Enqueue(StartCut(s, q, urgent: q.ahead.Count == 0));
+        // The next cut of every sprite comes before the refills: it is the one the next building takes.
+        if (q.next == null) q.next = StartCut(s, q, urgent: true);
+        else if (!q.next.IsDone) Queue(s, q.next, urgent: true);
     }
 
     /// <summary>
@@ -174,40 +213,41 @@ public static class PreparedBuildingCuts
     public static void Release(GameObject template)
     {
         var s = state.Value;
-        ForEachImage(template, (image, settings) =>
+        foreach (var (image, settings) in ImagesOf(s, template).Cuts)
         {
-            if (!s.queues.TryGetValue((image, settings), out var q)) return true;
-            foreach (var job in q.ahead) job.Cancel();
-            q.ahead.Clear();
-            return true;
-        });
+            if (!s.queues.TryGetValue((image, settings), out var q) || q.next == null) continue;
+            q.next.Cancel();
+            q.next = null;
+        }
     }
 
     /// <summary>
-    /// Makes sure the next cut of every sprite a template may show is made, waiting for what is not (counted in
-    /// <see cref="WaitsInThisEngine"/>). A spawner calls it for the template it is about to bring in, so a level's first
-    /// building, spawned as the level starts, waits there and not in the frame after.
+    /// Makes sure the next cut a template's building takes when it shows <paramref name="shown"/> (its own sprite when
+    /// null) is made, making it or waiting for it when it is not (counted in <see cref="WaitsInThisEngine"/>). A
+    /// spawner calls it for the building it has just brought in, whose cut is taken as it starts in the next frame, so a
+    /// level's first building, spawned as the level starts, waits there and not in the frame after.
     /// </summary>
-    public static void WaitUntilReady(GameObject template)
+    public static void WaitUntilReady(GameObject template, Sprite shown)
     {
         var s = state.Value;
-        ForEachImage(template, (image, settings) =>
+        var shownImage = shown != null && shown.texture != null ? AlphaImage.OfSprite(shown) : null;
+        foreach (var (settings, own) in ImagesOf(s, template).Roots)
         {
-            if (!s.queues.TryGetValue((image, settings), out var q) || q.ahead.Count == 0) return true;
-            try { Await(s, q.ahead.Peek()); }
-            catch (Exception) { } // reported when a building takes it
-            return true;
-        });
+            var image = shownImage ?? own;
+            if (image == null || !s.queues.TryGetValue((image, settings), out var q) || q.next == null) continue;
+            try { Await(s, q.next); }
+            catch (Exception) { } // reported when the building takes it
+        }
     }
 
     static Job<PreparedCut> StartCut(EngineCuts s, CutQueue q, bool urgent)
     {
-        int seed = Seed(q.Image, q.Settings, q.started++);
+        int seed = Seed(s.seed, q.Image, q.Settings, q.started++);
         var image = q.Image;
         var settings = q.Settings;
-        var job = new Job<PreparedCut>(() => Make(image, settings, seed));
+        var job = new Job<PreparedCut>(() => Make(image, settings, seed), Time.unscaledTime);
         s.Track(job);
-        Workers.Add(job, s.app, urgent);
+        Queue(s, job, urgent);
         return job;
     }
 
@@ -223,8 +263,8 @@ public static class PreparedBuildingCuts
         if (image == null) return false;
         var s = state.Value;
         if (!s.queues.TryGetValue((image, settings), out var q)) return false;
-        var job = q.ahead.Count > 0 ? q.ahead.Dequeue() : StartCut(s, q, urgent: true);
-        q.ahead.Enqueue(StartCut(s, q, urgent: false));
+        var job = q.next ?? StartCut(s, q, urgent: true);
+        q.next = StartCut(s, q, urgent: false);
         PreparedCut cut;
         try
         {
@@ -248,21 +288,41 @@ public static class PreparedBuildingCuts
     {
         var job = new Job<DebrisCut>(() =>
         {
-            var debris = Kit.PrepareCut(piece, c.DebrisPieces, c.DebrisFeather, c.DebrisHealThreshold, new RandomStream(seed));
+            var debris = Kit.PrepareCut(piece, c.DebrisPieces, c.DebrisFeather, c.DebrisHealThreshold, new RandomStream(seed), out int draws);
             if (debris != null) foreach (var d in debris) d.PrepareForPiece();
-            return new DebrisCut(c.DebrisPieces, c.DebrisFeather, c.DebrisHealThreshold, debris);
-        });
+            return new DebrisCut(c, debris, draws);
+        }, Time.unscaledTime);
         debrisCuts.AddOrUpdate(piece, job);
         s.Track(job);
-        Workers.Add(job, s.app, urgent: true);
+        Queue(s, job, urgent: true);
     }
 
+    static void Queue(EngineCuts s, IJob job, bool urgent)
+    {
+        if (s.held != null) s.held.Add((job, urgent));
+        else Workers.Add(job, s.app, urgent);
+    }
+
+    /// <summary>
+    /// For tests: while held, no worker begins what this engine asks for, so every cut it needs in that time is made
+    /// where it is needed. Let go, the work goes to the workers in the order it was asked for.
+    /// </summary>
+    internal static void HoldWorkers(bool hold)
+    {
+        var s = state.Value;
+        if (hold) { s.held ??= new(); return; }
+        var held = s.held;
+        s.held = null;
+        if (held != null) foreach (var (job, urgent) in held) Workers.Add(job, s.app, urgent);
+    }
+
+    /// <summary>The result of a job: made here when no worker has begun it, else waited for.</summary>
     static T Await<T>(EngineCuts s, Job<T> job) where T : class
     {
         if (!job.IsDone)
         {
             s.waits++;
-            Workers.Hurry(job, s.app);
+            job.Run();
         }
         return job.Result;
     }
@@ -279,10 +339,10 @@ public static class PreparedBuildingCuts
             DebrisCut cut = null;
             try { cut = Await(state.Value, job); }
             catch (Exception ex) { Debug.LogWarning("PreparedBuildingCuts：预先切割碎片失败，改为当场切割：" + ex.Message); }
-            if (cut != null && cut.Images != null && cut.Pieces == pieces && cut.Feather == feather && cut.HealThreshold == healThreshold)
+            if (cut != null && cut.Images != null && cut.Settings.CutsDebrisAs(pieces, feather, healThreshold))
             {
-                // The kit's own cut draws one number per seed from the engine's internal stream.
-                Skip(Skyvar.Engine.Engine.Current.InternalRandom, Math.Min(pieces, Kit.MaxPieces));
+                // As far as the kit's own cut would have moved the engine's internal stream.
+                Skip(Skyvar.Engine.Engine.Current.InternalRandom, cut.Draws);
                 return Kit.TrySplitInto(sprite, cut.Images, SplitMode.Fracture);
             }
         }
@@ -292,8 +352,18 @@ public static class PreparedBuildingCuts
     /// <summary>The pieces the next building of this image and setting will take, waited for (for tests and tools); null when none was asked for.</summary>
     internal static AlphaImage[] NextCut(AlphaImage image, CutSettings settings)
     {
-        if (image == null || !state.Value.queues.TryGetValue((image, settings), out var q) || q.ahead.Count == 0) return null;
-        return q.ahead.Peek().Result.Pieces;
+        if (image == null || !state.Value.queues.TryGetValue((image, settings), out var q) || q.next == null) return null;
+        return q.next.Result.Pieces;
+    }
+
+    /// <summary>How many cuts of the sprites a template may show this engine has asked for (for tests and tools).</summary>
+    internal static int CutsAskedFor(GameObject template)
+    {
+        var s = state.Value;
+        int n = 0;
+        foreach (var key in ImagesOf(s, template).Cuts)
+            if (s.queues.TryGetValue(key, out var q)) n += q.started;
+        return n;
     }
 
     /// <summary>The prepared debris cut of a chunk's image, waited for (for tests and tools); null when there is none.</summary>
@@ -315,11 +385,18 @@ public static class PreparedBuildingCuts
         return new PreparedCut(pieces, draws, seed);
     }
 
-    /// <summary>A piece of work made once by a worker; whoever needs it first waits for it.</summary>
+    /// <summary>A piece of work made once: by a worker, or by whoever needs it before a worker has begun it.</summary>
     interface IJob
     {
         /// <summary>Done, or dropped.</summary>
         bool IsSettled { get; }
+
+        /// <summary>When it was asked for, in unscaled game time and in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+        float AskedAt { get; }
+        long AskedAtTicks { get; }
+
+        /// <summary>What a worker does with it: makes it unless it was dropped or someone else has begun it.</summary>
+        void RunUnlessDropped();
     }
 
     sealed class Job<T> : IJob where T : class
@@ -331,8 +408,15 @@ public static class PreparedBuildingCuts
         volatile bool cancelled;
         readonly ManualResetEventSlim finished = new(false);
 
-        public Job(Func<T> work) => this.work = work;
+        public Job(Func<T> work, float askedAt)
+        {
+            this.work = work;
+            AskedAt = askedAt;
+            AskedAtTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
 
+        public float AskedAt { get; }
+        public long AskedAtTicks { get; }
         public bool IsDone => finished.IsSet;
         public bool IsSettled => finished.IsSet || cancelled;
 
@@ -341,6 +425,11 @@ public static class PreparedBuildingCuts
 
         /// <summary>Nobody needs it any more: a worker that has not begun it leaves it.</summary>
         public void Cancel() => cancelled = true;
+
+        public void RunUnlessDropped()
+        {
+            if (!cancelled) Run();
+        }
 
         /// <summary>The result, waited for; rethrows what the work threw.</summary>
         public T Result
@@ -353,9 +442,10 @@ public static class PreparedBuildingCuts
             }
         }
 
+        /// <summary>Makes it, unless someone else has begun it (then <see cref="Result"/> waits for them).</summary>
         public void Run()
         {
-            if (cancelled || Interlocked.Exchange(ref claimed, 1) != 0) return;
+            if (Interlocked.Exchange(ref claimed, 1) != 0) return;
             try { value = work(); }
             catch (Exception ex) { error = ex; }
             finally
@@ -367,13 +457,14 @@ public static class PreparedBuildingCuts
     }
 
     /// <summary>
-    /// The background threads that make the cuts: what a frame waits for first, then what is needed soon (the next
-    /// cut of a sprite nobody has cut yet, debris of buildings already out), then the refills in order.
+    /// The background threads that make the cuts: first what is needed soon (the next cut of a sprite nobody has cut
+    /// yet, debris of buildings already out), then the refills in order. They run below the game's own thread: what a
+    /// frame needs before they have begun it, the frame makes itself.
     /// </summary>
     static class Workers
     {
-        static readonly BlockingCollection<(Action, ApplicationState)> nowJobs = new(), urgentJobs = new(), laterJobs = new();
-        static readonly BlockingCollection<(Action, ApplicationState)>[] queues = { nowJobs, urgentJobs, laterJobs };
+        static readonly BlockingCollection<(IJob, ApplicationState)> urgentJobs = new(), laterJobs = new();
+        static readonly BlockingCollection<(IJob, ApplicationState)>[] queues = { urgentJobs, laterJobs };
 
         static Workers()
         {
@@ -386,26 +477,23 @@ public static class PreparedBuildingCuts
         {
             while (true)
             {
-                BlockingCollection<(Action, ApplicationState)>.TakeFromAny(queues, out var job);
+                BlockingCollection<(IJob, ApplicationState)>.TakeFromAny(queues, out var job);
                 // Work for an engine that has ended is dropped.
-                if (job.Item2 == null || !job.Item2.hasQuitFinished) job.Item1();
+                if (job.Item2 == null || !job.Item2.hasQuitFinished) job.Item1.RunUnlessDropped();
                 job = default;
             }
         }
 
-        public static void Add<T>(Job<T> job, ApplicationState owner, bool urgent) where T : class =>
-            (urgent ? urgentJobs : laterJobs).Add((job.Run, owner));
-
-        /// <summary>A job a frame is about to wait for goes before everything else.</summary>
-        public static void Hurry<T>(Job<T> job, ApplicationState owner) where T : class => nowJobs.Add((job.Run, owner));
+        public static void Add(IJob job, ApplicationState owner, bool urgent) => (urgent ? urgentJobs : laterJobs).Add((job, owner));
     }
 
     // ----- seeds -----
 
-    /// <summary>A seed from what the image and the setting are, never from where they sit in memory.</summary>
-    static int Seed(AlphaImage image, CutSettings s, int index)
+    /// <summary>A seed from the run's seed and what the image and the setting are, never from where they sit in memory.</summary>
+    static int Seed(int runSeed, AlphaImage image, CutSettings s, int index)
     {
-        int h = Mix(image.Width, image.Height);
+        int h = Mix(runSeed, image.Width);
+        h = Mix(h, image.Height);
         h = Mix(h, image.SolidCount);
         h = Mix(h, image.Rect.MinX);
         h = Mix(h, image.Rect.MinY);

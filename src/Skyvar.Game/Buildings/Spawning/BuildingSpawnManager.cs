@@ -49,9 +49,27 @@ public class BuildingSpawnManager : Behaviour
     protected override void Awake()
     {
         if (buildingParent == null) buildingParent = transform;
-        // Every building this spawner may bring is cut in the background now, long before it appears.
+        // A director sets the stage as its level begins, and only that stage's buildings are cut then. A spawner on its
+        // own has the buildings of its stage cut in the background now, long before they appear.
+        if (!HasDirector()) PrepareCutsFor(currentSpawnStage);
+    }
+
+    bool HasDirector()
+    {
+        foreach (var director in Object.FindObjectsOfType<ConnectedLevelDirector>(true))
+            if (director.buildingSpawnManager == this) return true;
+        return false;
+    }
+
+    /// <summary>The stage's buildings are cut first; the cuts kept for buildings that never come in it are let go.</summary>
+    void PrepareCutsFor(ConnectedLevelSpawnStage stage)
+    {
         foreach (var row in spawnDefinitions)
-            if (row?.SourcePrefab != null) PreparedBuildingCuts.PrepareTemplate(row.SourcePrefab);
+        {
+            if (row?.SourcePrefab == null) continue;
+            if (row.CanSpawnFor(stage)) PreparedBuildingCuts.PrepareTemplate(row.SourcePrefab);
+            else PreparedBuildingCuts.Release(row.SourcePrefab);
+        }
     }
 
     protected override void Start()
@@ -88,13 +106,7 @@ public class BuildingSpawnManager : Behaviour
         forcedNextDefinition = null;
         currentSpawnStage = newStage;
         spawnedOnceDefinitions.Clear();
-        // The stage's buildings are cut first; the cuts kept for buildings that never come in it are let go.
-        foreach (var row in spawnDefinitions)
-        {
-            if (row?.SourcePrefab == null) continue;
-            if (row.CanSpawnFor(newStage)) PreparedBuildingCuts.PrepareTemplate(row.SourcePrefab);
-            else PreparedBuildingCuts.Release(row.SourcePrefab);
-        }
+        PrepareCutsFor(newStage);
     }
 
     /// <summary>
@@ -236,8 +248,6 @@ public class BuildingSpawnManager : Behaviour
         if (source == null) return false;
         var template = BuildingSpawnDressing.PickRuntimeBuildingPrefab(this, source);
         if (!TryGetSpawnPosition(row, source, out var position)) return false;
-        // Its cut is taken when it starts; made in the background long ago, unless this is the level's first.
-        if (template == source) PreparedBuildingCuts.WaitUntilReady(source);
 
         spawnedBuildingIndex++;
         string displayName = row.DisplayName;
@@ -251,7 +261,10 @@ public class BuildingSpawnManager : Behaviour
         building.transform.localPosition = Vector3.zero;
         building.transform.localRotation = Quaternion.identity;
 
-        BuildingSpawnDressing.ApplyBuildingVariantSprite(building, BuildingSpawnDressing.PickBuildingVariantSprite(source));
+        var variant = BuildingSpawnDressing.PickBuildingVariantSprite(source);
+        BuildingSpawnDressing.ApplyBuildingVariantSprite(building, variant);
+        // Its cut is taken when it starts; made in the background long ago, unless this is the level's first.
+        if (template == source) PreparedBuildingCuts.WaitUntilReady(source, variant);
         BuildingSpawnDressing.CreateBackdropImage(this, container, building);
         container.GetOrAddComponent<ScreenEntryInvulnerability>().Initialize(spawnCamera);
         BuildingSpawnDressing.InitializePresenceScorePenalty(container, row, building);
